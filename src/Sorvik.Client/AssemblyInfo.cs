@@ -1,0 +1,2 @@
+// Assembly-level settings of the shell.
+[assembly: System.Reflection.AssemblyMetadata("Sorvik.Shell", "true")]

@@ -1,0 +1,2 @@
+// Assembly-level settings of Sorvik.Engine.
+[assembly: System.Runtime.CompilerServices.DisableRuntimeMarshalling]

@@ -1,0 +1,2 @@
+// Assembly-level settings of Sorvik.Lua.
+[assembly: System.Runtime.CompilerServices.DisableRuntimeMarshalling]

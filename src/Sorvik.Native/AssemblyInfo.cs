@@ -1,0 +1,2 @@
+// Assembly-level settings of Sorvik.Native.
+[assembly: System.Runtime.CompilerServices.DisableRuntimeMarshalling]

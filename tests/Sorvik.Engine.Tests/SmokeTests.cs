@@ -1,0 +1,8 @@
+// Placeholder so the project builds and runs until real tests arrive.
+namespace Sorvik.Engine.Tests;
+
+public class SmokeTests
+{
+    [Fact]
+    public void ProjectLoads() => Assert.True(true);
+}

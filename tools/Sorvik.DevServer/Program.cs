@@ -1,0 +1,2 @@
+// Entry point (filled in later).
+return 0;
