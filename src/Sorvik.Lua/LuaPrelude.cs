@@ -1,0 +1,99 @@
+// The binding layer's own Lua support code, run once in every new state before anything else.
+namespace Sorvik.Lua;
+
+internal static class LuaPrelude
+{
+    /// <summary>
+    /// Called with (error marker, log function); returns the helper table kept in the registry.
+    /// C# functions never raise: on failure they return the marker and a message, and <c>chk</c> raises it one level up.
+    /// </summary>
+    public const string Code = """
+local E, clog = ...
+local error, select, type, tostring, rawget, rawset, setmetatable, getmetatable =
+      error, select, type, tostring, rawget, rawset, setmetatable, getmetatable
+local concat, traceback = table.concat, debug.traceback
+local B = {}
+
+local function chk(a, ...)
+  if a == E then error((...), 2) end
+  return a, ...
+end
+B.chk = chk
+
+function B.wrap(cf)
+  return function(...) return chk(cf(...)) end
+end
+
+function B.onerror(e)
+  if type(e) ~= "string" then e = tostring(e) end
+  return traceback(e, 2)
+end
+
+print = function(...)
+  local n = select('#', ...)
+  local t = {}
+  for i = 1, n do t[i] = tostring((select(i, ...))) end
+  clog(concat(t, "\t"))
+end
+
+-- the module searcher: reads through the state's script loader (dots become "/")
+function B.searcher(cf)
+  return function(name)
+    return chk(cf(name))
+  end
+end
+
+-- a class table: static getters/setters through its metatable, base class through __index
+function B.class(cls, base, sget, sset)
+  local mt = getmetatable(cls)
+  if mt == nil then mt = {} ; setmetatable(cls, mt) end
+  mt.__index = function(t, k)
+    local g = sget[k]
+    if g ~= nil then
+      local v, m = g()
+      if v == E then error(m, 2) end
+      return v
+    end
+    if base ~= nil then return base[k] end
+    return nil
+  end
+  mt.__newindex = function(t, k, v)
+    local s = sset[k]
+    if s ~= nil then
+      local r, m = s(v)
+      if r == E then error(m, 2) end
+      return
+    end
+    if sget[k] ~= nil then error("'" .. tostring(k) .. "' is read-only", 2) end
+    rawset(t, k, v)
+  end
+  return mt
+end
+
+-- the metatable of instances of a class: getters/setters first, then the class table (methods, base chain)
+function B.instance(mt, cls, iget, iset, name)
+  mt.__index = function(self, k)
+    local g = iget[k]
+    if g ~= nil then
+      local v, m = g(self)
+      if v == E then error(m, 2) end
+      return v
+    end
+    return cls[k]
+  end
+  mt.__newindex = function(self, k, v)
+    local s = iset[k]
+    if s ~= nil then
+      local r, m = s(self, v)
+      if r == E then error(m, 2) end
+      return
+    end
+    if iget[k] ~= nil then error("'" .. tostring(k) .. "' of " .. name .. " is read-only", 2) end
+    error("'" .. tostring(k) .. "' is no member of " .. name, 2)
+  end
+  return mt
+end
+
+return B
+""";
+}

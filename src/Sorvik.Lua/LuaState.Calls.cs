@@ -1,0 +1,25 @@
+// The call-in path from C#: the traceback handler below the function, a protected call, and the error as an exception.
+using System.Runtime.CompilerServices;
+using static Sorvik.Lua.LuaNative;
+
+namespace Sorvik.Lua;
+
+public sealed unsafe partial class LuaState
+{
+    /// <summary>Pushes the traceback handler and the referenced value; returns the handler's index.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int BeginCall(nint L, int reference)
+    {
+        int h = lua_gettop(L) + 1;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_TracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+        return h;
+    }
+
+    /// <summary>Protected call of the function at handler + 1; throws on a Lua error (the error value is popped).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PCallAt(nint L, int handler, int nargs, int nresults)
+    {
+        if (lua_pcall(L, nargs, nresults, handler) != LUA_OK) throw PopError(L);
+    }
+}

@@ -1,0 +1,84 @@
+// UTF-8 helpers for strings crossing into Lua: zero-terminated names and zero-safe byte strings.
+using System.Text;
+
+namespace Sorvik.Lua;
+
+internal static unsafe class LuaText
+{
+    private static readonly UTF8Encoding s_Utf8 = new(false, false);
+
+    /// <summary>A zero-terminated UTF-8 copy, for C API names (field names, chunk names).</summary>
+    public static byte[] Utf8Z(string s)
+    {
+        var b = new byte[s_Utf8.GetByteCount(s) + 1];
+        s_Utf8.GetBytes(s, 0, s.Length, b, 0);
+        return b;
+    }
+
+    /// <summary>Reads the string at idx (numbers convert in place, as in Lua); null when the value is no string or number.</summary>
+    public static string? ToString(nint L, int idx)
+    {
+        nuint len;
+        byte* p = LuaNative.lua_tolstring(L, idx, &len);
+        if (p == null) return null;
+        return s_Utf8.GetString(p, checked((int)len));
+    }
+
+    /// <summary>The raw bytes of the string at idx, zero bytes included; null when it is no string or number.</summary>
+    public static byte[]? ToBytes(nint L, int idx)
+    {
+        nuint len;
+        byte* p = LuaNative.lua_tolstring(L, idx, &len);
+        if (p == null) return null;
+        var b = new byte[checked((int)len)];
+        new ReadOnlySpan<byte>(p, b.Length).CopyTo(b);
+        return b;
+    }
+
+    public static void Push(nint L, string? s)
+    {
+        if (s == null) { LuaNative.lua_pushnil(L); return; }
+        int n = s_Utf8.GetMaxByteCount(s.Length);
+        if (n <= 512)
+        {
+            byte* buf = stackalloc byte[n];
+            int len;
+            fixed (char* c = s) len = s_Utf8.GetBytes(c, s.Length, buf, n);
+            LuaNative.lua_pushlstring(L, buf, (nuint)len);
+        }
+        else
+        {
+            byte[] b = s_Utf8.GetBytes(s);
+            fixed (byte* p = b) LuaNative.lua_pushlstring(L, p, (nuint)b.Length);
+        }
+    }
+
+    public static void Push(nint L, ReadOnlySpan<byte> bytes)
+    {
+        byte empty = 0;
+        fixed (byte* p = bytes) LuaNative.lua_pushlstring(L, p == null ? &empty : p, (nuint)bytes.Length);
+    }
+
+    public static void PushBytes(nint L, byte[]? bytes)
+    {
+        if (bytes == null) { LuaNative.lua_pushnil(L); return; }
+        Push(L, (ReadOnlySpan<byte>)bytes);
+    }
+
+    /// <summary>Looks up a field by name with raw access (no metamethods) on the table at idx.</summary>
+    public static void RawGetField(nint L, int idx, string name)
+    {
+        if (idx < 0 && idx > LuaNative.LUA_REGISTRYINDEX) idx = LuaNative.lua_gettop(L) + idx + 1;
+        Push(L, name);
+        LuaNative.lua_rawget(L, idx);
+    }
+
+    /// <summary>Sets t[name] = top value with raw access, popping the value.</summary>
+    public static void RawSetField(nint L, int idx, string name)
+    {
+        if (idx < 0 && idx > LuaNative.LUA_REGISTRYINDEX) idx = LuaNative.lua_gettop(L) + idx + 1;
+        Push(L, name);
+        LuaNative.lua_insert(L, -2);
+        LuaNative.lua_rawset(L, idx);
+    }
+}
