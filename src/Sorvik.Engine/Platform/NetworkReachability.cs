@@ -1,0 +1,9 @@
+// How the device reaches the internet.
+namespace Sorvik.Engine;
+
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ReachableViaCarrierDataNetwork = 1,
+    ReachableViaLocalAreaNetwork = 2,
+}

@@ -1,0 +1,47 @@
+// A camera: what the screen is cleared with and the order cameras are drawn in. The UI camera of the boot
+// scene is one; canvases rendering "with camera" name it.
+namespace Sorvik.Engine;
+
+public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
+
+public sealed class Camera : Component
+{
+    private static readonly List<Camera> s_Enabled = new();
+
+    public ColorF BackgroundColor { get; set; } = new(0.08f, 0.09f, 0.12f, 1f);
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+    public float Depth { get; set; }
+    public bool Orthographic { get; set; } = true;
+    public float OrthographicSize { get; set; } = 5f;
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClipPlane { get; set; } = 0.3f;
+    public float FarClipPlane { get; set; } = 1000f;
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var c in s_Enabled) if (c.Tag == "MainCamera") return c;
+            return s_Enabled.Count > 0 ? s_Enabled[0] : null;
+        }
+    }
+
+    public static IReadOnlyList<Camera> AllCameras => s_Enabled;
+
+    protected internal override void OnEnable() => s_Enabled.Add(this);
+    protected internal override void OnDisable() => s_Enabled.Remove(this);
+
+    /// <summary>Colour the frame starts from: that of the lowest-depth enabled camera clearing to a colour.</summary>
+    internal static Color32 FrameClearColor()
+    {
+        Camera? best = null;
+        foreach (var c in s_Enabled)
+            if (c.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox && (best is null || c.Depth < best.Depth))
+                best = c;
+        return best is null ? Color32.Black : (Color32)best.BackgroundColor;
+    }
+
+    internal static void ResetAll() => s_Enabled.Clear();
+}

@@ -1,0 +1,96 @@
+// A canvas: the root of a tree of UI objects drawn in screen space. A root canvas covers the screen (its rect is
+// the screen divided by the scale factor) whatever its parent's transform. Main thread only.
+namespace Sorvik.Engine;
+
+public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpace = 2 }
+
+[RequiresRectTransform]
+public class Canvas : Component
+{
+    private static readonly List<Canvas> s_Enabled = new();
+
+    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    public Camera? WorldCamera { get; set; }
+    public int SortingOrder { get; set; }
+    public float PlaneDistance { get; set; } = 100f;
+    public bool PixelPerfect { get; set; }
+
+    /// <summary>Layout units to screen pixels; set by the canvas scaler, 1 without one.</summary>
+    public float ScaleFactor { get; set; } = 1f;
+
+    /// <summary>True when no canvas is above this one.</summary>
+    public bool IsRootCanvas => SceneObject.Parent?.GetComponentInParent<Canvas>() is null;
+
+    public Canvas RootCanvas
+    {
+        get
+        {
+            Canvas top = this;
+            for (var o = SceneObject.Parent; o is not null; o = o.Parent)
+                if (o.GetComponent<Canvas>() is { } c) top = c;
+            return top;
+        }
+    }
+
+    public static IReadOnlyList<Canvas> EnabledCanvases => s_Enabled;
+
+    protected internal override void OnEnable() => s_Enabled.Add(this);
+    protected internal override void OnDisable() => s_Enabled.Remove(this);
+
+    /// <summary>Places a root canvas over the screen: anchors at the bottom left, size screen / scale factor,
+    /// pivot in the middle, scaled by the scale factor.</summary>
+    internal void LayoutAsRoot(int screenWidth, int screenHeight)
+    {
+        var rt = SceneObject.EnsureRectTransform();
+        if (RenderMode == RenderMode.WorldSpace) { rt.m_IsScreenRoot = false; return; }
+        if (SceneObject.GetComponent<CanvasScaler>() is { } scaler && scaler.Enabled)
+            ScaleFactor = scaler.ComputeScaleFactor(screenWidth, screenHeight);
+        float s = ScaleFactor <= 0 ? 1f : ScaleFactor;
+        rt.m_IsScreenRoot = true;
+        rt.AnchorMin = System.Numerics.Vector2.Zero;
+        rt.AnchorMax = System.Numerics.Vector2.Zero;
+        rt.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new System.Numerics.Vector2(screenWidth / s, screenHeight / s);
+        rt.LocalRotation = System.Numerics.Quaternion.Identity;
+        rt.LocalScale = new System.Numerics.Vector3(s, s, 1f);
+        rt.AnchoredPosition = new System.Numerics.Vector2(screenWidth / 2f, screenHeight / 2f);
+    }
+
+    /// <summary>Draws the components under this canvas that draw themselves, in hierarchy order.</summary>
+    protected internal virtual void Render(IRenderer renderer) => RenderTree(SceneObject, renderer);
+
+    private void RenderTree(SceneObject o, IRenderer renderer)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.m_Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is ICanvasDrawable d && comps[i].IsActiveAndEnabled)
+            {
+                try { d.Draw(renderer, this); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) RenderTree(children[i], renderer);
+    }
+
+    /// <summary>Lays out every root canvas for the screen size; the host calls it before Update and before drawing.</summary>
+    internal static void LayoutRoots(int width, int height)
+    {
+        foreach (var c in s_Enabled)
+            if (c.IsRootCanvas) c.LayoutAsRoot(width, height);
+    }
+
+    /// <summary>Draws the enabled root canvases by sorting order (ties in the order they were enabled).</summary>
+    internal static void DrawAll(IRenderer renderer)
+    {
+        if (s_Enabled.Count == 0) return;
+        var roots = new List<Canvas>();
+        foreach (var c in s_Enabled) if (c.IsRootCanvas && c.RenderMode != RenderMode.WorldSpace) roots.Add(c);
+        var ordered = roots.Select((c, i) => (c, i)).OrderBy(t => t.c.SortingOrder).ThenBy(t => t.i).Select(t => t.c);
+        foreach (var c in ordered) c.Render(renderer);
+    }
+
+    internal static void ResetAll() => s_Enabled.Clear();
+}
