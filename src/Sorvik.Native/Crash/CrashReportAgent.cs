@@ -1,0 +1,115 @@
+// Stand-in of the crash-report service's agent: configuration, user id, extra-data callback, its own log.
+using Sorvik.Engine;
+
+namespace Sorvik.Native;
+
+/// <summary>
+/// Records its configuration as the shell sets it. With the exception handler enabled it watches the engine log and,
+/// for each message at or above the auto-report level, assembles a report: it calls the extra-data callback and keeps
+/// the result in <see cref="Reports"/> (nothing is sent anywhere). <see cref="AssembleReport"/> does the same on demand.
+/// Main thread (the engine log delivers there).
+/// </summary>
+public static class CrashReportAgent
+{
+    private static readonly List<(CrashLogLevel Level, string Text)> s_Log = new();
+    private static readonly List<CrashReport> s_Reports = new();
+    private static bool s_Subscribed;
+
+    public static bool DebugMode { get; private set; }
+    public static string? Channel { get; private set; }
+    public static string? Version { get; private set; }
+    public static string? User { get; private set; }
+    public static long Delay { get; private set; }
+    public static bool DefaultsConfigured { get; private set; }
+    public static CrashLogLevel AutoReportLevel { get; private set; } = CrashLogLevel.Off;
+    public static bool AutoQuitApplication { get; private set; } = true;
+    public static bool ExceptionHandlerEnabled { get; private set; }
+    public static string? UserId { get; private set; }
+    public static Func<Dictionary<string, string>>? ExtrasHandler { get; private set; }
+    public static int ConfigureCount { get; private set; }
+
+    public static IReadOnlyList<(CrashLogLevel Level, string Text)> AgentLog => s_Log;
+    public static IReadOnlyList<CrashReport> Reports => s_Reports;
+
+    public static void ConfigDebugMode(bool enable)
+    {
+        DebugMode = enable;
+        ConfigureCount++;
+    }
+
+    public static void ConfigDefault(string? channel, string? version, string? user, long delay)
+    {
+        (Channel, Version, User, Delay, DefaultsConfigured) = (channel, version, user, delay, true);
+    }
+
+    public static void ConfigAutoReportLogLevel(CrashLogLevel level) => AutoReportLevel = level;
+
+    public static void ConfigAutoQuitApplication(bool autoQuit) => AutoQuitApplication = autoQuit;
+
+    public static void EnableExceptionHandler()
+    {
+        ExceptionHandlerEnabled = true;
+        // A new host clears the log's subscribers: subscribe again each time, never twice.
+        EngineLog.MessageReceived -= OnEngineLog;
+        EngineLog.MessageReceived += OnEngineLog;
+        s_Subscribed = true;
+    }
+
+    public static void SetUserId(string userId) => UserId = userId;
+
+    public static void SetLogCallbackExtrasHandler(Func<Dictionary<string, string>> handler) => ExtrasHandler = handler;
+
+    /// <summary>The agent's own log at its plain level.</summary>
+    public static void DebugLog(string text) => s_Log.Add((CrashLogLevel.Debug, text));
+
+    public static void PrintLog(CrashLogLevel level, string text) => s_Log.Add((level, text));
+
+    /// <summary>Assembles a report now, as the agent does for a crash.</summary>
+    public static CrashReport AssembleReport(string message, LogType type = LogType.Exception)
+    {
+        var extras = ExtrasHandler?.Invoke() ?? new Dictionary<string, string>();
+        var report = new CrashReport(message, type, UserId, extras);
+        s_Reports.Add(report);
+        return report;
+    }
+
+    /// <summary>Forgets every setting, log line and report (tests; a new host).</summary>
+    public static void Reset()
+    {
+        if (s_Subscribed) EngineLog.MessageReceived -= OnEngineLog;
+        s_Subscribed = false;
+        s_Log.Clear();
+        s_Reports.Clear();
+        DebugMode = false;
+        Channel = Version = User = UserId = null;
+        Delay = 0;
+        DefaultsConfigured = false;
+        AutoReportLevel = CrashLogLevel.Off;
+        AutoQuitApplication = true;
+        ExceptionHandlerEnabled = false;
+        ExtrasHandler = null;
+        ConfigureCount = 0;
+    }
+
+    private static void OnEngineLog(string message, string stackTrace, LogType type)
+    {
+        if (!ExceptionHandlerEnabled) return;
+        var level = type switch
+        {
+            LogType.Exception => CrashLogLevel.Exception,
+            LogType.Error or LogType.Assert => CrashLogLevel.Error,
+            LogType.Warning => CrashLogLevel.Warning,
+            _ => CrashLogLevel.Info,
+        };
+        if (AutoReportLevel == CrashLogLevel.Off || level > AutoReportLevel) return;
+        try
+        {
+            AssembleReport(message, type);
+        }
+        catch (Exception e)
+        {
+            // A failing extra-data callback must not take the log down with it; the report is dropped.
+            s_Log.Add((CrashLogLevel.Error, "extra data callback failed: " + e.Message));
+        }
+    }
+}

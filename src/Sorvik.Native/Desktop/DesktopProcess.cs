@@ -1,0 +1,120 @@
+// Operating-system seams of the desktop edition: the command line, starting the client again, the app model id, interfaces.
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using System.Runtime.InteropServices;
+using Sorvik.Engine;
+
+namespace Sorvik.Native;
+
+/// <summary>
+/// What the shell asks of the desktop operating system, each replaceable by tests. Starting the client's own
+/// executable passes arguments as a list (never through a shell), so no argument text can become a command.
+/// Main thread.
+/// </summary>
+public static partial class DesktopProcess
+{
+    private static readonly List<IReadOnlyList<string>> s_Started = new();
+    private static string[]? s_CommandLine;
+
+    /// <summary>The process's command-line elements; element 0 is the executable. Tests set their own.</summary>
+    public static string[] CommandLine
+    {
+        get => s_CommandLine ?? Environment.GetCommandLineArgs();
+        set => s_CommandLine = value;
+    }
+
+    /// <summary>Replaces the real start of a new client process (tests); answer whether it started.</summary>
+    public static Func<IReadOnlyList<string>, bool>? Launcher { get; set; }
+
+    /// <summary>The argument lists of every client process started, in order.</summary>
+    public static IReadOnlyList<IReadOnlyList<string>> Started => s_Started;
+
+    /// <summary>The explicit application user-model id set last, or none.</summary>
+    public static string? AppUserModelId { get; private set; }
+
+    /// <summary>Replaces the machine's network interfaces (tests).</summary>
+    public static Func<IReadOnlyList<HostInterface>>? InterfaceSource { get; set; }
+
+    /// <summary>Starts a new process of the client's own executable with these arguments; false when it cannot start.</summary>
+    public static bool StartSelf(IReadOnlyList<string> args)
+    {
+        s_Started.Add(args.ToArray());
+        if (Launcher != null) return Launcher(args);
+        try
+        {
+            var (file, prefix) = SelfCommand();
+            var psi = new ProcessStartInfo(file) { UseShellExecute = false };
+            foreach (var p in prefix) psi.ArgumentList.Add(p);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var process = Process.Start(psi);
+            return process != null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            EngineLog.Error("could not start the client again: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The restart of the native layer: a new client with this process's own arguments, then this one quits at the end
+    /// of the frame. The delay (seconds on the device) is not waited for here: the new process starts at once.
+    /// </summary>
+    public static void Restart(int delay)
+    {
+        _ = delay;
+        var args = CommandLine;
+        StartSelf(args.Length > 1 ? args[1..] : Array.Empty<string>());
+        Application.Quit();
+    }
+
+    /// <summary>The executable and the arguments before the client's own (the runtime host needs the program's path).</summary>
+    public static (string File, string[] Prefix) SelfCommand()
+    {
+        var exe = Environment.ProcessPath ?? throw new InvalidOperationException("the process has no executable path");
+        var name = Path.GetFileNameWithoutExtension(exe);
+        if (string.Equals(name, "dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            var program = Environment.GetCommandLineArgs()[0];
+            return (exe, new[] { "exec", program });
+        }
+        return (exe, Array.Empty<string>());
+    }
+
+    /// <summary>Sets the process's explicit application user-model id (only Windows has one; elsewhere it is kept here).</summary>
+    public static void SetAppUserModelId(string id)
+    {
+        AppUserModelId = id;
+        if (OperatingSystem.IsWindows() && Launcher == null)
+        {
+            int hr = SetCurrentProcessExplicitAppUserModelID(id);
+            if (hr != 0) EngineLog.Warning("SetCurrentProcessExplicitAppUserModelID failed: 0x" + hr.ToString("X8"));
+        }
+    }
+
+    /// <summary>The machine's network interfaces in the system's order.</summary>
+    public static IReadOnlyList<HostInterface> NetworkInterfaces()
+    {
+        if (InterfaceSource != null) return InterfaceSource();
+        var result = new List<HostInterface>();
+        foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+        {
+            bool v4 = ni.Supports(NetworkInterfaceComponent.IPv4);
+            result.Add(new HostInterface(ni.Name, v4, ni.GetIPProperties().UnicastAddresses.Select(u => u.Address).ToArray()));
+        }
+        return result;
+    }
+
+    /// <summary>Forgets overrides and records (tests).</summary>
+    public static void Reset()
+    {
+        s_CommandLine = null;
+        Launcher = null;
+        InterfaceSource = null;
+        AppUserModelId = null;
+        s_Started.Clear();
+    }
+
+    [LibraryImport("shell32.dll", StringMarshalling = StringMarshalling.Utf16)]
+    private static partial int SetCurrentProcessExplicitAppUserModelID(string appId);
+}
