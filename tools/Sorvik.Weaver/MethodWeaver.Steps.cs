@@ -1,0 +1,89 @@
+// The step hook of routines: the state machine's MoveNext reports its state number before or after each step.
+using Mono.Cecil;
+using Mono.Cecil.Cil;
+using Mono.Cecil.Rocks;
+
+namespace Sorvik.Weaver;
+
+internal sealed partial class MethodWeaver
+{
+    /// <summary>
+    /// Weaves MoveNext of a routine's state machine with the id of the method that creates the routine: flags 2 and
+    /// above call the function with the routine's object and the state number before the step; flag 1 after it, with
+    /// the state the step left (-1 when the routine has ended).
+    /// </summary>
+    public void WeaveSteps(MethodDefinition moveNext, int id)
+    {
+        m_Method = moveNext;
+        m_Body = moveNext.Body;
+        m_Id = id;
+        m_Results = null;
+        m_Params = [];
+        m_TableCount = 0;
+        TypeDefinition machine = moveNext.DeclaringType;
+        FieldReference state = Cil.SelfField(machine.Fields.Single(f => f.Name == "<>1__state"));
+        FieldDefinition? owner = machine.Fields.FirstOrDefault(f => f.Name == "<>4__this");
+
+        m_Body.SimplifyMacros();
+        m_Flag = AddLocal(module.TypeSystem.Int32);
+        m_Result = AddLocal(module.TypeSystem.Boolean);
+
+        void EmitOwner(List<Instruction> to)
+        {
+            if (owner == null)
+            {
+                to.Add(Instruction.Create(OpCodes.Ldnull));
+                return;
+            }
+            to.Add(Instruction.Create(OpCodes.Ldarg_0));
+            to.Add(Instruction.Create(OpCodes.Ldfld, Cil.SelfField(owner)));
+            if (Cil.NeedsBox(owner.FieldType)) to.Add(Instruction.Create(OpCodes.Box, owner.FieldType));
+        }
+
+        var exit = Instruction.Create(OpCodes.Ldloc, m_Flag);
+        RewriteReturns(exit);
+
+        Instruction first = m_Body.Instructions[0];
+        var bodyStart = Instruction.Create(OpCodes.Nop);
+        var head = new List<Instruction>
+        {
+            Instruction.Create(OpCodes.Ldc_I4, id),
+            Instruction.Create(OpCodes.Call, api.GetFlag),
+            Instruction.Create(OpCodes.Stloc, m_Flag),
+            Instruction.Create(OpCodes.Ldloc, m_Flag),
+            Instruction.Create(OpCodes.Ldc_I4_2),
+            Instruction.Create(OpCodes.Blt, bodyStart),
+            Instruction.Create(OpCodes.Ldc_I4, id),
+        };
+        EmitOwner(head);
+        head.Add(Instruction.Create(OpCodes.Ldarg_0));
+        head.Add(Instruction.Create(OpCodes.Ldfld, state));
+        head.Add(Instruction.Create(OpCodes.Call, api.Step));
+        head.Add(bodyStart);
+        var il = m_Body.GetILProcessor();
+        foreach (Instruction i in head) il.InsertBefore(first, i);
+
+        var tail = new List<Instruction>();
+        var retLoad = Instruction.Create(OpCodes.Ldloc, m_Result);
+        var ended = Instruction.Create(OpCodes.Ldc_I4, id);
+        tail.Add(exit);
+        tail.Add(Instruction.Create(OpCodes.Ldc_I4_1));
+        tail.Add(Instruction.Create(OpCodes.Bne_Un, retLoad));
+        tail.Add(Instruction.Create(OpCodes.Ldloc, m_Result));
+        tail.Add(Instruction.Create(OpCodes.Brfalse, ended));
+        tail.Add(Instruction.Create(OpCodes.Ldc_I4, id));
+        EmitOwner(tail);
+        tail.Add(Instruction.Create(OpCodes.Ldarg_0));
+        tail.Add(Instruction.Create(OpCodes.Ldfld, state));
+        tail.Add(Instruction.Create(OpCodes.Call, api.Step));
+        tail.Add(Instruction.Create(OpCodes.Br, retLoad));
+        tail.Add(ended);
+        EmitOwner(tail);
+        tail.Add(Instruction.Create(OpCodes.Ldc_I4_M1));
+        tail.Add(Instruction.Create(OpCodes.Call, api.Step));
+        tail.Add(retLoad);
+        tail.Add(Instruction.Create(OpCodes.Ret));
+        Append(tail);
+        m_Body.OptimizeMacros();
+    }
+}
