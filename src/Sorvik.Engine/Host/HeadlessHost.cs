@@ -13,10 +13,10 @@ public sealed class HeadlessHost : EngineHost
     public HeadlessInput Input => (HeadlessInput)InputSource;
     public override string GraphicsDeviceName => "headless";
 
-    /// <summary>Runs <paramref name="n"/> frames, fewer when quitting was asked for.</summary>
+    /// <summary>Runs <paramref name="n"/> frames; stops after the frame that handled a quit.</summary>
     public void RunFrames(int n)
     {
-        for (int i = 0; i < n && !QuitRequested; i++) RunFrame();
+        for (int i = 0; i < n && !IsQuitting; i++) RunFrame();
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds (checked before each frame and after the
@@ -27,7 +27,7 @@ public sealed class HeadlessHost : EngineHost
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            if (QuitRequested) return condition();
+            if (IsQuitting) return condition();
             RunFrame();
         }
         return condition();

@@ -78,8 +78,13 @@ public static class Preferences
             fs.Write(bytes, 0, bytes.Length);
             fs.Flush(flushToDisk: true);
         }
+        BeforeReplace?.Invoke(temp);
         File.Move(temp, path, overwrite: true);
     }
+
+    /// <summary>Test seam: runs after the temporary file is written and before it replaces the target, so a test
+    /// can simulate a crash in between (by throwing).</summary>
+    internal static Action<string>? BeforeReplace { get; set; }
 
     private static void Set(string key, Entry e)
     {
@@ -136,6 +141,7 @@ public static class Preferences
 
     internal static void Reset()
     {
+        BeforeReplace = null;
         s_Values = null;
         s_LoadedFrom = null;
     }

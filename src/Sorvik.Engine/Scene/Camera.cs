@@ -30,8 +30,8 @@ public sealed class Camera : Component
 
     public static IReadOnlyList<Camera> AllCameras => s_Enabled;
 
-    protected internal override void OnEnable() => s_Enabled.Add(this);
-    protected internal override void OnDisable() => s_Enabled.Remove(this);
+    protected override void OnEnable() => s_Enabled.Add(this);
+    protected override void OnDisable() => s_Enabled.Remove(this);
 
     /// <summary>Colour the frame starts from: that of the lowest-depth enabled camera clearing to a colour.</summary>
     internal static Color32 FrameClearColor()

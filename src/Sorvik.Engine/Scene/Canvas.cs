@@ -34,8 +34,8 @@ public class Canvas : Component
 
     public static IReadOnlyList<Canvas> EnabledCanvases => s_Enabled;
 
-    protected internal override void OnEnable() => s_Enabled.Add(this);
-    protected internal override void OnDisable() => s_Enabled.Remove(this);
+    protected override void OnEnable() => s_Enabled.Add(this);
+    protected override void OnDisable() => s_Enabled.Remove(this);
 
     /// <summary>Places a root canvas over the screen: anchors at the bottom left, size screen / scale factor,
     /// pivot in the middle, scaled by the scale factor.</summary>
@@ -57,7 +57,7 @@ public class Canvas : Component
     }
 
     /// <summary>Draws the components under this canvas that draw themselves, in hierarchy order.</summary>
-    protected internal virtual void Render(IRenderer renderer) => RenderTree(SceneObject, renderer);
+    protected virtual void Render(IRenderer renderer) => RenderTree(SceneObject, renderer);
 
     private void RenderTree(SceneObject o, IRenderer renderer)
     {

@@ -62,21 +62,21 @@ public abstract partial class Component
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
     // Lifecycle, called by the engine on the main thread.
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnApplicationFocus(bool focused) { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationFocus(bool focused) { }
+    protected virtual void OnApplicationQuit() { }
 
     /// <summary>Called on a copy made by Instantiate after all fields were copied memberwise from
     /// <paramref name="source"/>; deep-copy here what the copy must not share.</summary>
-    protected internal virtual void CloneFrom(Component source) { }
+    protected virtual void CloneFrom(Component source) { }
 
     /// <summary>Starts a routine owned by this component. It runs at once up to its first yield, then advances
     /// each frame after Update. Returns a finished routine (and logs) when the object is inactive or destroyed.</summary>
