@@ -1,0 +1,193 @@
+// The folder description "content.json": version, bundles and their assets, scripts, scrambling and update settings.
+using System.Globalization;
+using System.Text.Json;
+
+namespace Sorvik.Content;
+
+/// <summary>
+/// What the content tool builds, read from <c>content.json</c> at the root of a content folder:
+/// <code>
+/// {
+///   "version": "1.0.0",                     resource version of the build (VersionCode.txt)
+///   "assetBundleOffset": 0,                 head bytes before every stored bundle
+///   "resources": "Resources",               packaged resources folder, copied beside the packaged content
+///   "files": ["Language.txt"],              plain files put in the packaged content and the update tree as they are
+///   "lua": { "source": "lua", "singleBundle": false, "debugInfo": true },
+///   "scramble": { "scripts": true, "sign": "QX!", "keys": ["0x5A", 165], "split": 256 },
+///   "update": { "encrypFileOffset": 7, "encrypFileAddMaxLen": 16, "lowres": "lowres" },
+///   "bundles": [ { "name": "ui/common", "assets": ["ui/common/*.png", { "path": "x.png", "type": "sprite", "meta": {} }],
+///                  "dependencies": ["ui/base"] } ]
+/// }
+/// </code>
+/// Every path is relative to the content folder, "/" separated. Asset patterns take "*" (within a folder), "?" and "**/"
+/// (any folders).
+/// </summary>
+public sealed class ContentDescription
+{
+    public const string FileName = "content.json";
+
+    public string Version { get; set; } = "1.0.0";
+    public long AssetBundleOffset { get; set; }
+    public string? Resources { get; set; } = "Resources";
+    public List<string> Files { get; } = new();
+    public LuaSettings? Lua { get; set; }
+    public ScrambleSettings? Scramble { get; set; }
+    public UpdateSettings Update { get; set; } = new();
+    public List<BundleDescription> Bundles { get; } = new();
+
+    /// <summary>Script compilation: the source folder and how scripts are grouped into bundles.</summary>
+    public sealed class LuaSettings
+    {
+        public string Source { get; set; } = "lua";
+        /// <summary>One script bundle "lua.gbundle" per set instead of code/engine/data_x.</summary>
+        public bool SingleBundle { get; set; }
+        public bool DebugInfo { get; set; } = true;
+    }
+
+    /// <summary>Script scrambling: on or off, signature, the two keys and the split offset.</summary>
+    public sealed class ScrambleSettings
+    {
+        public bool Scripts { get; set; }
+        public string Sign { get; set; } = "QX!";
+        public int Key0 { get; set; }
+        public int Key1 { get; set; }
+        public int Split { get; set; }
+    }
+
+    /// <summary>Update trees: the scrambled copy's step and padding bound (0: no scrambled copy) and the low-resolution overlay folder.</summary>
+    public sealed class UpdateSettings
+    {
+        public int EncrypFileOffset { get; set; }
+        public int EncrypFileAddMaxLen { get; set; }
+        public string? Lowres { get; set; } = "lowres";
+    }
+
+    /// <summary>One bundle: its name (normalised to a manifest path), its asset patterns and its direct dependencies.</summary>
+    public sealed class BundleDescription
+    {
+        public string Name { get; set; } = "";
+        public List<AssetPattern> Assets { get; } = new();
+        public List<string> Dependencies { get; } = new();
+    }
+
+    /// <summary>Files of a bundle: a path pattern, an optional kind (else by extension) and optional meta data.</summary>
+    public sealed record AssetPattern(string Path, string? Type, JsonElement? Meta);
+
+    /// <summary>Reads <c>content.json</c> of a content folder.</summary>
+    public static ContentDescription Load(string contentDir)
+    {
+        string path = System.IO.Path.Combine(contentDir, FileName);
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"content folder {contentDir} has no {FileName}", path);
+        try
+        {
+            return Parse(File.ReadAllText(path));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Parses a description; throws <see cref="InvalidDataException"/> naming the fault.</summary>
+    public static ContentDescription Parse(string json)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"not valid JSON ({e.Message})");
+        }
+        using (doc)
+        {
+            JsonElement r = doc.RootElement;
+            var d = new ContentDescription();
+            if (r.TryGetProperty("version", out JsonElement v))
+                d.Version = v.GetString() ?? d.Version;
+            if (r.TryGetProperty("assetBundleOffset", out JsonElement off))
+                d.AssetBundleOffset = off.GetInt64();
+            if (r.TryGetProperty("resources", out JsonElement res))
+                d.Resources = res.ValueKind == JsonValueKind.Null ? null : res.GetString();
+            if (r.TryGetProperty("files", out JsonElement files))
+                d.Files.AddRange(files.EnumerateArray().Select(f => f.GetString() ?? ""));
+            if (r.TryGetProperty("lua", out JsonElement lua))
+            {
+                d.Lua = new LuaSettings();
+                if (lua.TryGetProperty("source", out JsonElement s)) d.Lua.Source = s.GetString() ?? "lua";
+                if (lua.TryGetProperty("singleBundle", out JsonElement sb)) d.Lua.SingleBundle = sb.GetBoolean();
+                if (lua.TryGetProperty("debugInfo", out JsonElement di)) d.Lua.DebugInfo = di.GetBoolean();
+            }
+            if (r.TryGetProperty("scramble", out JsonElement sc))
+            {
+                d.Scramble = new ScrambleSettings();
+                if (sc.TryGetProperty("scripts", out JsonElement on)) d.Scramble.Scripts = on.GetBoolean();
+                if (sc.TryGetProperty("sign", out JsonElement sign)) d.Scramble.Sign = sign.GetString() ?? "";
+                if (sc.TryGetProperty("keys", out JsonElement keys))
+                {
+                    JsonElement[] k = keys.EnumerateArray().ToArray();
+                    if (k.Length != 2)
+                        throw new InvalidDataException("scramble.keys must hold exactly two numbers");
+                    d.Scramble.Key0 = ReadInt(k[0], "scramble.keys");
+                    d.Scramble.Key1 = ReadInt(k[1], "scramble.keys");
+                }
+                if (sc.TryGetProperty("split", out JsonElement split)) d.Scramble.Split = ReadInt(split, "scramble.split");
+            }
+            if (r.TryGetProperty("update", out JsonElement up))
+            {
+                if (up.TryGetProperty("encrypFileOffset", out JsonElement k)) d.Update.EncrypFileOffset = ReadInt(k, "update.encrypFileOffset");
+                if (up.TryGetProperty("encrypFileAddMaxLen", out JsonElement m)) d.Update.EncrypFileAddMaxLen = ReadInt(m, "update.encrypFileAddMaxLen");
+                if (up.TryGetProperty("lowres", out JsonElement lr)) d.Update.Lowres = lr.ValueKind == JsonValueKind.Null ? null : lr.GetString();
+            }
+            if (r.TryGetProperty("bundles", out JsonElement bundles))
+            {
+                foreach (JsonElement b in bundles.EnumerateArray())
+                {
+                    var bd = new BundleDescription
+                    {
+                        Name = NormaliseBundleName(b.TryGetProperty("name", out JsonElement n) ? n.GetString() ?? "" : ""),
+                    };
+                    if (b.TryGetProperty("assets", out JsonElement assets))
+                    {
+                        foreach (JsonElement a in assets.EnumerateArray())
+                        {
+                            if (a.ValueKind == JsonValueKind.String)
+                                bd.Assets.Add(new AssetPattern(a.GetString()!, null, null));
+                            else
+                                bd.Assets.Add(new AssetPattern(
+                                    a.TryGetProperty("path", out JsonElement p) ? p.GetString() ?? "" : throw new InvalidDataException($"an asset of bundle {bd.Name} has no path"),
+                                    a.TryGetProperty("type", out JsonElement t) ? t.GetString() : null,
+                                    a.TryGetProperty("meta", out JsonElement meta) ? meta.Clone() : null));
+                        }
+                    }
+                    if (b.TryGetProperty("dependencies", out JsonElement deps))
+                        bd.Dependencies.AddRange(deps.EnumerateArray().Select(x => NormaliseBundleName(x.GetString() ?? "")));
+                    d.Bundles.Add(bd);
+                }
+            }
+            return d;
+        }
+    }
+
+    /// <summary>A bundle name as the manifest writes it: lower case, "/" separated, with the ".gbundle" extension.</summary>
+    public static string NormaliseBundleName(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+            throw new InvalidDataException("a bundle has no name");
+        name = name.Replace('\\', '/').Trim('/').ToLowerInvariant();
+        return name.EndsWith(Sorvik.Engine.BundleFormat.Extension, StringComparison.Ordinal) ? name : name + Sorvik.Engine.BundleFormat.Extension;
+    }
+
+    private static int ReadInt(JsonElement e, string what)
+    {
+        if (e.ValueKind == JsonValueKind.Number)
+            return e.GetInt32();
+        string s = (e.GetString() ?? "").Trim();
+        bool hex = s.StartsWith("0x", StringComparison.OrdinalIgnoreCase);
+        if (int.TryParse(hex ? s[2..] : s, hex ? NumberStyles.HexNumber : NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
+            return value;
+        throw new InvalidDataException($"{what}: \"{s}\" is not an integer");
+    }
+}
