@@ -160,6 +160,9 @@ public abstract class EngineHost : IDisposable
         Screen.Reset();
         Application.Reset();
         EngineLog.ClearSubscribers();
+        Bundle.Reset();
+        PackagedResources.Reset();
+        WebDownload.Reset();
     }
 
     protected virtual void Dispose(bool disposing)

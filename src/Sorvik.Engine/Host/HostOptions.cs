@@ -13,6 +13,9 @@ public sealed class HostOptions
     /// <summary>Packaged content folder; default "StreamingAssets" beside the executable.</summary>
     public string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
+    /// <summary>Packaged resources folder; none for "Resources" beside the content folder (so beside the executable).</summary>
+    public string? ResourcesRoot { get; set; }
+
     /// <summary>Reachability the host reports. Local network by default: the other states make the launch wait
     /// for a button press.</summary>
     public NetworkReachability Network { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;

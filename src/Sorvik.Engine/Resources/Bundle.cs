@@ -113,6 +113,9 @@ public sealed partial class Bundle
         return null;
     }
 
+    /// <summary>Host start and end: closes every bundle still open; what was loaded from them stays as it is.</summary>
+    internal static void Reset() => UnloadAll(false);
+
     /// <summary>Drops one asset from the cache (it is being unloaded on its own).</summary>
     internal void Forget(object asset)
     {

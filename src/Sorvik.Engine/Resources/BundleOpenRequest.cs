@@ -33,9 +33,10 @@ public sealed class BundleOpenRequest : AsyncOperation
             Deliver(() =>
             {
                 request.Bundle = ok ? b : null;
-                request.Error = ok ? null : e ?? "bundle refused";
-                if (!ok)
-                    EngineLog.Error(request.Error);
+                string? error = ok ? null : e ?? "bundle refused";
+                request.Error = error;
+                if (error is not null)
+                    EngineLog.Error(error);
                 request.Finish();
             });
         });

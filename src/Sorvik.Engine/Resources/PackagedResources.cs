@@ -23,11 +23,15 @@ public static class PackagedResources
     private static readonly Dictionary<(string File, Type Type), Cached> s_Cache = new();
     private static string? s_Root;
 
-    /// <summary>The folder searched: the one set with <see cref="SetRoot"/>, else "Resources" beside the packaged content.</summary>
+    /// <summary>
+    /// The folder searched: the one set with <see cref="SetRoot"/>, else the host's <see cref="HostOptions.ResourcesRoot"/>,
+    /// else "Resources" beside the packaged content folder.
+    /// </summary>
     public static string RootPath =>
-        s_Root ?? Path.Combine(Path.GetDirectoryName(Paths.StreamingAssetsPath) ?? AppContext.BaseDirectory, "Resources");
+        s_Root ?? (EngineHost.Current?.Options.ResourcesRoot is { Length: > 0 } r ? Path.GetFullPath(r) : null)
+        ?? Path.Combine(Path.GetDirectoryName(Paths.StreamingAssetsPath) ?? AppContext.BaseDirectory, "Resources");
 
-    /// <summary>Points the packaged resources at another folder (tests, the command line); none returns to the default.</summary>
+    /// <summary>Points the packaged resources at another folder until the host ends; none returns to the default.</summary>
     public static void SetRoot(string? path)
     {
         lock (s_Gate)
@@ -90,6 +94,9 @@ public static class PackagedResources
         BundleOpenRequest.Deliver(op.Finish);
         return op;
     }
+
+    /// <summary>Host start and end: forgets the root override and every cached object.</summary>
+    internal static void Reset() => SetRoot(null);
 
     internal static void Forget(object asset)
     {

@@ -174,6 +174,8 @@ public static class SceneManager
             }
             catch (Exception e) { EngineLog.Exception(e); }
         }
+        // Scenes stored in open bundles come before packaged ones of the same name.
+        if (Bundle.FindScene(name) is { } stored) return stored.Build;
         return s_Packaged.TryGetValue(name, out var p) ? p : null;
     }
 

@@ -1,0 +1,54 @@
+// A form for web posts: text fields and file fields, sent as multipart/form-data in the order added.
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Sorvik.Engine;
+
+/// <summary>Fields of a posted form. Text fields are UTF-8; file fields carry a file name and a media type.</summary>
+public sealed class WebForm
+{
+    private readonly List<(string Name, string? Text, byte[]? Data, string? FileName, string? MediaType)> m_Fields = new();
+
+    public int Count => m_Fields.Count;
+
+    /// <summary>Adds a text field.</summary>
+    public WebForm AddField(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        m_Fields.Add((name, value ?? "", null, null, null));
+        return this;
+    }
+
+    /// <summary>Adds a file field (default file name "file.dat", media type "application/octet-stream").</summary>
+    public WebForm AddBinaryData(string name, byte[] data, string? fileName = null, string? mediaType = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(data);
+        m_Fields.Add((name, null, data, fileName ?? "file.dat", mediaType ?? "application/octet-stream"));
+        return this;
+    }
+
+    /// <summary>The fields as a multipart body (a new one each call: an HTTP body is sent once).</summary>
+    internal HttpContent ToContent()
+    {
+        var content = new MultipartFormDataContent("----sorvik" + Guid.NewGuid().ToString("N"));
+        foreach (var f in m_Fields)
+        {
+            if (f.Data is null)
+            {
+                var text = new StringContent(f.Text!, Encoding.UTF8);
+                text.Headers.ContentType = null;
+                content.Add(text, Quote(f.Name));
+            }
+            else
+            {
+                var bytes = new ByteArrayContent(f.Data);
+                bytes.Headers.ContentType = MediaTypeHeaderValue.Parse(f.MediaType!);
+                content.Add(bytes, Quote(f.Name), Quote(f.FileName!));
+            }
+        }
+        return content;
+    }
+
+    private static string Quote(string s) => "\"" + s.Replace("\"", "%22") + "\"";
+}
