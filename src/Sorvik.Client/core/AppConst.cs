@@ -1,0 +1,187 @@
+// The client's static configuration: process-wide switches, limits, file names, endpoints and script-cipher values.
+using System.Collections;
+using Sorvik.Engine;
+
+namespace Tessaril;
+
+/// <summary>
+/// Every field takes its default when the class is first used and lives for the process; nothing is persisted.
+/// The server configuration, "_Reflect_" keys and scripts overwrite the non-constant fields at run time, and a
+/// write takes effect at the user's next read. Written on the main thread; the socket thread reads the send limits
+/// and <see cref="LogSocket"/>.
+/// </summary>
+public static class AppConst
+{
+    // Build switches.
+    public static bool DebugMode;
+    public static bool IsShowLogger;
+
+    // Endpoints: the hosts are deployment settings, the ports and paths are fixed.
+    private const int ConfigServerPort = 6148;
+    private const int TelemetryPort = 6150;
+    /// <summary>Target of every telemetry post and of the screenshot upload; read-only.</summary>
+    public static readonly string OssWebUrl = "http://" + ShellSettings.TelemetryHost + ":" + TelemetryPort + "/app_log";
+    /// <summary>Base URLs that each receive the server-configuration query.</summary>
+    public static List<string> WebUrlList = null!;
+
+    public const int GameFrameRate = 30;
+    /// <summary>Language in use, by language-type value (1 CH ... 9 Max).</summary>
+    public static int Language;
+    public static bool LuaBundleMode;
+    /// <summary>Update server base URL with a trailing "/"; empty until the server configuration is applied.</summary>
+    public static string UpdateUrl = null!;
+    /// <summary>Update server first, then its mirrors, each with a trailing "/".</summary>
+    public static List<string> UpdateUrlList = null!;
+    public static int UpdateThreadNum;
+    public static bool DownloadPieceModule;
+    public static bool NoWifiUpdateReminder;
+    /// <summary>Telemetry sampling flag: only sampled installations post the first-day screenshots.</summary>
+    public static bool IsPostNewBieAppLogVar;
+    public static byte HttpMaxConnectionPerServer;
+    /// <summary>The HTTP per-server limit while the server's file list downloads.</summary>
+    public static byte HttpMaxConnectionPerServer_Update;
+
+    // File and folder names.
+    public static string LanguageTxt = null!;
+    public const string VersionFileName = "VersionCode.txt";
+    public const string VersionFileName_Update = "VersionCode_update.txt";
+    public const string FilesName = "files.txt";
+    public const string NoUseBackupFlag = "NoUseBackup.txt";
+    public const string LowResFlag = "LowresFlag.txt";
+    public const string AppName = "sorvik";
+    public const string ExtName = ".gbundle";
+    public const string AssetDir = "StreamingAssets";
+    public const int DeliveryPackNum = 10;
+    public const string DeliveryPackName = "AssetPack";
+    public const string DeliveryName = "delivery.txt";
+
+    /// <summary>Bytes at the head of every bundle file that every bundle read skips.</summary>
+    public static ulong AssetBundleOffset;
+
+    // Game-server endpoint, set when the server configuration is applied.
+    public static string DomainAddress = null!;
+    public static string SocketAddress = null!;
+    public static int SocketPort;
+    public static int SendNumLimit_Sec;
+    public static int SendNumLimit_Min;
+
+    public static string LuaAssetBundleDir = null!;
+    public static string MultiDataDir = null!;
+    public static string MultiAssetsDir = null!;
+
+    // Script-cipher settings; the key defaults come from the deployment settings and match the shipped bundles.
+    public static string DllEncryptKey = null!;
+    /// <summary>Signature that marks a scrambled script.</summary>
+    public static string LuaEncryptSign = null!;
+    /// <summary>The scrambler's two keys (only their low 8 bits are applied).</summary>
+    public static int[] LuaEncryptKeys = null!;
+    /// <summary>Byte offset at which the scrambler's second key takes over.</summary>
+    public static int LuaEncryptSplit;
+
+    /// <summary>Packaged-content path of the web edition.</summary>
+    public static string WebGLAssetBundlePath = null!;
+    public static int WebGLServerMsgLimit;
+    public const string LuaTempDir = "lua/";
+    public const string LuaBundleDir = "../Lua";
+    public const int MaxZipNum = 1;
+
+    // Test and debug switches; the client itself never changes them.
+    public static bool TestForceUpdate;
+    public static bool LogNetMessage;
+    public static bool LogSocket;
+    public static bool LogUpdate;
+    public static bool ShowUpdateUI;
+    public static bool LogFrame;
+    public static bool DebugMode_VKT;
+    public static bool EditTestUpdate;
+    public static bool CheckLuaFileChange;
+    public static bool TestLowres;
+    public static bool NoCheckLoginScene;
+    public static bool TestEncrypFile;
+    /// <summary>A test routine that the step runner runs after the step numbered <see cref="LaunchTestStep"/>.</summary>
+    public static IEnumerator? LaunchTestFun;
+    public static int LaunchTestStep;
+    public static bool TestRecordNetMsg;
+    public static string TestZemiroWeb = null!;
+    public static bool EditTestServerConfig;
+
+    private static bool s_IsStandalone;
+    private static bool s_IsWebGL;
+
+    static AppConst() => ResetToDefaults();
+
+    /// <summary>Root of the development script folders: the application data folder followed by "/Tessaril".</summary>
+    public static string FrameworkRoot => Paths.DataPath + "/Tessaril";
+
+    /// <summary>The log directory: "log" under the per-user data path.</summary>
+    public static string logPath => Path.Combine(Paths.PersistentDataPath, "log");
+
+    /// <summary>Desktop (game-hall) edition switch; off in the phone edition.</summary>
+    public static bool IsStandalone => s_IsStandalone;
+
+    /// <summary>Web edition switch; off in the phone edition.</summary>
+    public static bool IsWebGL => s_IsWebGL;
+
+    /// <summary>
+    /// Chooses the edition for the process: the command line and tests turn the desktop or web channel on; the
+    /// phone edition has both off. Not offered to scripts.
+    /// </summary>
+    public static void SetEdition(bool standalone, bool webGL)
+    {
+        s_IsStandalone = standalone;
+        s_IsWebGL = webGL;
+    }
+
+    /// <summary>Puts every field back to its default (tests, and a fresh process image).</summary>
+    internal static void ResetToDefaults()
+    {
+        DebugMode = false;
+        IsShowLogger = false;
+        WebUrlList = new List<string> { "http://" + ShellSettings.ConfigServerHost + ":" + ConfigServerPort + "/server_config" };
+        Language = 1;
+        LuaBundleMode = true;
+        UpdateUrl = "";
+        UpdateUrlList = new List<string>();
+        UpdateThreadNum = 20;
+        DownloadPieceModule = true;
+        NoWifiUpdateReminder = true;
+        IsPostNewBieAppLogVar = false;
+        HttpMaxConnectionPerServer = 3;
+        HttpMaxConnectionPerServer_Update = 64;
+        LanguageTxt = "Language.txt";
+        AssetBundleOffset = 0;
+        DomainAddress = "";
+        SocketAddress = "";
+        SocketPort = 0;
+        SendNumLimit_Sec = 30;
+        SendNumLimit_Min = 600;
+        LuaAssetBundleDir = "lua/";
+        MultiDataDir = "/MultiData";
+        MultiAssetsDir = "/MultiAssets";
+        DllEncryptKey = ShellSettings.DllEncryptKey;
+        LuaEncryptSign = "QX!";
+        LuaEncryptKeys = ShellSettings.LuaEncryptKeys;
+        LuaEncryptSplit = ShellSettings.LuaEncryptSplit;
+        WebGLAssetBundlePath = "";
+        WebGLServerMsgLimit = 10;
+        TestForceUpdate = false;
+        LogNetMessage = false;
+        LogSocket = false;
+        LogUpdate = false;
+        ShowUpdateUI = false;
+        LogFrame = false;
+        DebugMode_VKT = false;
+        EditTestUpdate = false;
+        CheckLuaFileChange = true;
+        TestLowres = false;
+        NoCheckLoginScene = false;
+        TestEncrypFile = false;
+        LaunchTestFun = null;
+        LaunchTestStep = 0;
+        TestRecordNetMsg = false;
+        TestZemiroWeb = "";
+        EditTestServerConfig = false;
+        s_IsStandalone = false;
+        s_IsWebGL = false;
+    }
+}

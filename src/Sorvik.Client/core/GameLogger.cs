@@ -1,0 +1,9 @@
+// The log recorder component `GameLogger`; this file holds only what the locator and the root reach.
+using Sorvik.Engine;
+
+namespace Tessaril;
+
+// Minimal until the launch pipeline lands.
+public class GameLogger : Component
+{
+}

@@ -1,0 +1,145 @@
+// Deployment settings of the shell: server hosts and built-in keys that must be changeable without a rebuild.
+using System.Globalization;
+using System.Text.Json;
+
+namespace Tessaril;
+
+/// <summary>
+/// Named text settings read once from a JSON object file ("shell-settings.json" beside the executable, or the file
+/// named by the environment variable SORVIK_SETTINGS), each falling back to the default its reader gives.
+/// Values are kept as text: JSON strings as they are, numbers as written, arrays as their items joined by ",".
+/// Main thread; the command line and tests may override single values with <see cref="Set"/> before first use.
+/// </summary>
+public static class ShellSettings
+{
+    public const string FileName = "shell-settings.json";
+    public const string PathVariable = "SORVIK_SETTINGS";
+
+    // Well-known names and their defaults (the content tools read the same names, so both sides agree).
+    public const string ConfigServerHostName = "ConfigServerHost";
+    public const string TelemetryHostName = "TelemetryHost";
+    public const string DllEncryptKeyName = "DllEncryptKey";
+    public const string LuaEncryptKeysName = "LuaEncryptKeys";
+    public const string LuaEncryptSplitName = "LuaEncryptSplit";
+
+    public const string DefaultHost = "127.0.0.1";
+    public const string DefaultDllEncryptKey = "Hq7TzLmB2xKwRv9DfJc4";
+    public const string DefaultLuaEncryptKeys = "0x3C7A,0x51E9";
+    public const int DefaultLuaEncryptSplit = 256;
+
+    private static Dictionary<string, string>? s_Values;
+    private static string? s_LoadedFrom;
+
+    /// <summary>The file the settings were read from, or null when none was found (defaults only).</summary>
+    public static string? LoadedFrom { get { EnsureLoaded(); return s_LoadedFrom; } }
+
+    public static string ConfigServerHost => Get(ConfigServerHostName, DefaultHost);
+    public static string TelemetryHost => Get(TelemetryHostName, DefaultHost);
+    public static string DllEncryptKey => Get(DllEncryptKeyName, DefaultDllEncryptKey);
+
+    /// <summary>The script scrambler's key pair: two integers, decimal or "0x" hexadecimal, separated by "," or "|".</summary>
+    public static int[] LuaEncryptKeys
+    {
+        get
+        {
+            var text = Get(LuaEncryptKeysName, DefaultLuaEncryptKeys);
+            if (TryParseKeyPair(text, out var keys)) return keys;
+            EngineLogReport("setting " + LuaEncryptKeysName + " is not two integers: " + text);
+            TryParseKeyPair(DefaultLuaEncryptKeys, out keys);
+            return keys;
+        }
+    }
+
+    public static int LuaEncryptSplit => GetInt(LuaEncryptSplitName, DefaultLuaEncryptSplit);
+
+    public static string Get(string name, string defaultValue)
+    {
+        EnsureLoaded();
+        return s_Values!.TryGetValue(name, out var v) ? v : defaultValue;
+    }
+
+    public static int GetInt(string name, int defaultValue)
+    {
+        var text = Get(name, "");
+        if (text.Length == 0) return defaultValue;
+        if (TryParseInt(text, out var value)) return value;
+        EngineLogReport("setting " + name + " is not an integer: " + text);
+        return defaultValue;
+    }
+
+    /// <summary>Overrides one value for the rest of the process (command line, tests).</summary>
+    public static void Set(string name, string value)
+    {
+        EnsureLoaded();
+        s_Values![name] = value;
+    }
+
+    /// <summary>Replaces every value by the content of the file; a missing file leaves only defaults.</summary>
+    public static void Load(string? path)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        s_LoadedFrom = null;
+        if (!string.IsNullOrEmpty(path) && File.Exists(path))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                    throw new JsonException("the settings file must hold one JSON object");
+                foreach (var p in doc.RootElement.EnumerateObject())
+                    values[p.Name] = ToText(p.Value);
+                s_LoadedFrom = path;
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                // A broken file must not stop the client; its values fall back to the defaults.
+                values.Clear();
+                EngineLogReport("settings file " + path + " ignored: " + e.Message);
+            }
+        }
+        s_Values = values;
+    }
+
+    /// <summary>Forgets loaded and overridden values; the next read loads the file again.</summary>
+    internal static void Reset()
+    {
+        s_Values = null;
+        s_LoadedFrom = null;
+    }
+
+    internal static bool TryParseKeyPair(string text, out int[] keys)
+    {
+        keys = Array.Empty<int>();
+        var parts = text.Replace(" ", "").Replace(",", "|").Split('|');
+        if (parts.Length != 2) return false;
+        if (!TryParseInt(parts[0], out var a) || !TryParseInt(parts[1], out var b)) return false;
+        keys = new[] { a, b };
+        return true;
+    }
+
+    private static bool TryParseInt(string text, out int value)
+    {
+        text = text.Trim();
+        if (text.StartsWith("0x", StringComparison.OrdinalIgnoreCase))
+            return int.TryParse(text.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out value);
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (s_Values != null) return;
+        var path = Environment.GetEnvironmentVariable(PathVariable);
+        if (string.IsNullOrEmpty(path)) path = Path.Combine(AppContext.BaseDirectory, FileName);
+        Load(path);
+    }
+
+    private static string ToText(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => e.GetString() ?? "",
+        JsonValueKind.Array => string.Join(",", e.EnumerateArray().Select(ToText)),
+        JsonValueKind.Null => "",
+        _ => e.GetRawText(),
+    };
+
+    private static void EngineLogReport(string message) => Sorvik.Engine.EngineLog.Error(message);
+}

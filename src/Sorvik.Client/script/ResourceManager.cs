@@ -1,0 +1,12 @@
+// The manager component `ResourceManager`; this file holds only what the locator and the root reach.
+using Sorvik.Engine;
+
+namespace Tessaril;
+
+// Minimal until the launch pipeline lands.
+public class ResourceManager : Manager
+{
+    public override void LaunchInitialize()
+    {
+    }
+}
