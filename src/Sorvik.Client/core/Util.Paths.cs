@@ -81,14 +81,14 @@ public static partial class Util
     public static string GetGooglePadPackName(string fileName)
         => AppConst.DeliveryPackName + (GetDeliveryPackIndex(fileName) + 1).ToString(CultureInfo.InvariantCulture);
 
-    internal enum StorageLayout
+    private enum StorageLayout
     {
         Phone,
         WindowsPlayer,
         Other,
     }
 
-    internal enum StorageFolder
+    private enum StorageFolder
     {
         Data,
         Download,
@@ -96,7 +96,7 @@ public static partial class Util
         Garbage,
     }
 
-    internal static StorageLayout CurrentLayout
+    private static StorageLayout CurrentLayout
     {
         get
         {
@@ -106,7 +106,7 @@ public static partial class Util
     }
 
     /// <summary>The storage rule itself: one folder for one layout, per-user data path, application data folder and edition.</summary>
-    internal static string StoragePath(StorageFolder folder, StorageLayout layout, string persistentPath, string appDataPath, bool nostalgia)
+    private static string StoragePath(StorageFolder folder, StorageLayout layout, string persistentPath, string appDataPath, bool nostalgia)
     {
         const string word = AppConst.AppName;
         if (layout == StorageLayout.Phone)

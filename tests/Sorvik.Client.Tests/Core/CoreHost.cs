@@ -11,7 +11,8 @@ internal sealed class CoreHost : IDisposable
     public readonly List<(string Message, LogType Type)> Logs = new();
     private SceneObject? m_RootObject;
 
-    public CoreHost(NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork)
+    public CoreHost(NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork,
+        RuntimePlatform platform = RuntimePlatform.Android)
     {
         DataRoot = Path.Combine(Path.GetTempPath(), "sorvik-core-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataRoot);
@@ -20,6 +21,7 @@ internal sealed class CoreHost : IDisposable
             DataRoot = Path.Combine(DataRoot, "data"),
             ContentRoot = Path.Combine(DataRoot, "content"),
             Network = network,
+            Platform = platform,
         });
         EngineLog.MessageReceived += OnLog;
         AppConst.ResetToDefaults();

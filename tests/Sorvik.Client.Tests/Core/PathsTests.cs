@@ -6,20 +6,48 @@ namespace Sorvik.Client.Tests.Core;
 
 public class PathsTests
 {
+    public static TheoryData<RuntimePlatform, string, string> StorageCases() => new()
+    {
+        // {p}: per-user data path, {d}: application data folder.
+        { RuntimePlatform.Android, "data", "{p}/sorvik/Nostalgia/" },
+        { RuntimePlatform.Android, "download", "{p}/Download/" },
+        { RuntimePlatform.Android, "backup", "{p}/Backup/" },
+        { RuntimePlatform.Android, "garbage", "{p}/Garbage/" },
+        { RuntimePlatform.IPhonePlayer, "data", "{p}/sorvik/Nostalgia/" },
+        { RuntimePlatform.WindowsPlayer, "data", "{d}/sorvik/" },
+        { RuntimePlatform.WindowsPlayer, "download", "c:/sorvik_Download/" },
+        { RuntimePlatform.WindowsPlayer, "backup", "c:/sorvik_Backup/" },
+        { RuntimePlatform.WindowsPlayer, "garbage", "c:/sorvik_Garbage/" },
+        { RuntimePlatform.LinuxPlayer, "data", "c:/sorvik/" },
+        { RuntimePlatform.LinuxEditor, "download", "c:/sorvik_Download/" },
+    };
+
     [Theory]
-    [InlineData(Util.StorageFolder.Data, Util.StorageLayout.Phone, true, "/p/sorvik/Nostalgia/")]
-    [InlineData(Util.StorageFolder.Data, Util.StorageLayout.Phone, false, "/p/sorvik/Original/")]
-    [InlineData(Util.StorageFolder.Download, Util.StorageLayout.Phone, false, "/p/Download/")]
-    [InlineData(Util.StorageFolder.Backup, Util.StorageLayout.Phone, true, "/p/Backup/")]
-    [InlineData(Util.StorageFolder.Garbage, Util.StorageLayout.Phone, false, "/p/Garbage/")]
-    [InlineData(Util.StorageFolder.Data, Util.StorageLayout.WindowsPlayer, false, "/d/sorvik/")]
-    [InlineData(Util.StorageFolder.Download, Util.StorageLayout.WindowsPlayer, true, "c:/sorvik_Download/")]
-    [InlineData(Util.StorageFolder.Backup, Util.StorageLayout.WindowsPlayer, true, "c:/sorvik_Backup/")]
-    [InlineData(Util.StorageFolder.Garbage, Util.StorageLayout.WindowsPlayer, true, "c:/sorvik_Garbage/")]
-    [InlineData(Util.StorageFolder.Data, Util.StorageLayout.Other, true, "c:/sorvik/")]
-    [InlineData(Util.StorageFolder.Download, Util.StorageLayout.Other, true, "c:/sorvik_Download/")]
-    public void Storage_folders_follow_platform_and_edition(Util.StorageFolder folder, Util.StorageLayout layout, bool nostalgia, string expected)
-        => Assert.Equal(expected, Util.StoragePath(folder, layout, "/p", "/d", nostalgia));
+    [MemberData(nameof(StorageCases))]
+    public void Storage_folders_follow_the_platform(RuntimePlatform platform, string folder, string expected)
+    {
+        using var core = new CoreHost(platform: platform);
+        core.CreateRoot();
+        var path = folder switch
+        {
+            "data" => Util.DataPath,
+            "download" => Util.DownloadPath,
+            "backup" => Util.BackupPath,
+            _ => Util.GarbagePath,
+        };
+        Assert.Equal(expected.Replace("{p}", Paths.PersistentDataPath).Replace("{d}", Paths.DataPath), path);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, "{s}/")]
+    [InlineData(RuntimePlatform.IPhonePlayer, "{s}/")]
+    [InlineData(RuntimePlatform.WindowsPlayer, "{d}/StreamingAssets/")]
+    [InlineData(RuntimePlatform.LinuxEditor, "{d}/StreamingAssets/")]
+    public void Packaged_content_follows_the_platform(RuntimePlatform platform, string expected)
+    {
+        using var core = new CoreHost(platform: platform);
+        Assert.Equal(expected.Replace("{s}", Paths.StreamingAssetsPath).Replace("{d}", Paths.DataPath), Util.AppContentPath());
+    }
 
     [Theory]
     [InlineData(null, "/sorvik/Nostalgia/")]
@@ -45,10 +73,9 @@ public class PathsTests
     }
 
     [Fact]
-    public void Phone_content_and_log_folders_come_from_the_engine_paths()
+    public void Log_and_development_folders_come_from_the_engine_paths()
     {
         using var core = new CoreHost();
-        Assert.Equal(Paths.StreamingAssetsPath + "/", Util.AppContentPath());
         Assert.Equal(Path.Combine(Paths.PersistentDataPath, "log"), AppConst.logPath);
         Assert.Equal(Paths.DataPath + "/Tessaril", AppConst.FrameworkRoot);
     }
