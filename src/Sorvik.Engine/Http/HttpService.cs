@@ -1,0 +1,218 @@
+// The process's one HTTP client: connection pool, per-server gate, time-outs, certificate hook, main-thread delivery.
+using System.Diagnostics;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Sorvik.Engine;
+
+/// <summary>
+/// Every HTTP call of the process goes through <see cref="Shared"/>. Calls run on thread-pool threads; their
+/// progress, streamed fragments and completion are delivered on the main thread by the service's per-frame work
+/// (posted through the main-thread queue each frame while calls are alive). Settings may be changed at any time from
+/// the main thread and apply to calls that start afterwards (the per-server limit also to waiting calls).
+/// </summary>
+public sealed class HttpService
+{
+    /// <summary>Connections the pool may open to one server at most; the per-server gate keeps below it.</summary>
+    public const int ProcessConnectionLimit = 512;
+
+    private static readonly Stopwatch s_Watch = Stopwatch.StartNew();
+    internal static readonly HttpRequestOptionsKey<HttpCall> CallKey = new("Sorvik.HttpCall");
+
+    public static HttpService Shared { get; } = new();
+
+    private readonly HttpClient m_Client;
+    private readonly HostGate m_Gate = new(6);
+    private readonly List<HttpCall> m_Active = new(); // main thread only
+    private EngineHost? m_PumpHost;
+    private bool m_PumpPosted;
+    private Func<double> m_TimeSource = () => s_Watch.Elapsed.TotalSeconds;
+
+    private HttpService()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = ProcessConnectionLimit,
+            AutomaticDecompression = System.Net.DecompressionMethods.None,
+            UseCookies = false,
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
+            ConnectCallback = ConnectAsync,
+        };
+        handler.SslOptions.RemoteCertificateValidationCallback = CheckCertificate;
+        m_Client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>
+    /// Calls that may run at once against one server (scheme, host and port); changeable while running: raising it
+    /// admits waiting calls at once. Default 6.
+    /// </summary>
+    public int MaxConnectionsPerServer
+    {
+        get => m_Gate.Limit;
+        set => m_Gate.Limit = value;
+    }
+
+    /// <summary>Connect time-out in seconds of a call without a time-out of its own. Default 20.</summary>
+    public double DefaultConnectTimeout { get; set; } = 20;
+
+    /// <summary>
+    /// Seconds a call without a time-out of its own may go without receiving anything before it times out. Default 60.
+    /// </summary>
+    public double DefaultIdleTimeout { get; set; } = 60;
+
+    /// <summary>
+    /// The clock of the time-outs, in seconds; real time by default. Tests put a manual clock here. Read from any
+    /// thread.
+    /// </summary>
+    public Func<double> TimeSource
+    {
+        get => m_TimeSource;
+        set => m_TimeSource = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Calls sent and not yet delivered as ended (main thread).</summary>
+    public int ActiveCount => m_Active.Count;
+
+    /// <summary>Calls of the server of <paramref name="uri"/> running now and waiting for a slot.</summary>
+    public (int running, int waiting) GateState(Uri uri) => (m_Gate.RunningFor(HostKey(uri)), m_Gate.WaitingFor(HostKey(uri)));
+
+    internal double Now => m_TimeSource();
+
+    internal static string HostKey(Uri uri) => uri.Scheme + "://" + uri.IdnHost + ":" + uri.Port;
+
+    // Main thread: the call is sent.
+    internal void Start(HttpCall call)
+    {
+        m_Active.Add(call);
+        EnsurePump();
+        if (call.HasNoTask) return; // ends at the next delivery without touching the network
+        _ = Task.Run(() => RunAsync(call));
+    }
+
+    private void EnsurePump()
+    {
+        var host = EngineHost.Current;
+        if (m_PumpPosted && ReferenceEquals(m_PumpHost, host)) return;
+        m_PumpPosted = true;
+        m_PumpHost = host;
+        MainThread.Post(Pump);
+    }
+
+    // Main thread, once per frame while calls are alive.
+    private void Pump()
+    {
+        m_PumpPosted = false;
+        if (m_Active.Count == 0) return;
+        double now = Now;
+        var calls = m_Active.ToArray();
+        foreach (var call in calls)
+        {
+            bool ended;
+            try { ended = call.Tick(now); }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+                ended = call.IsDone;
+            }
+            if (ended) m_Active.Remove(call);
+        }
+        if (m_Active.Count > 0) EnsurePump();
+    }
+
+    private async Task RunAsync(HttpCall call)
+    {
+        var cancel = call.CancelToken;
+        IDisposable? slot = null;
+        HttpResponseMessage? response = null;
+        try
+        {
+            slot = await m_Gate.EnterAsync(HostKey(call.Uri), cancel).ConfigureAwait(false);
+            cancel.ThrowIfCancellationRequested();
+            call.BeginProcessing(Now);
+            var message = call.Message;
+            message.Options.Set(CallKey, call);
+            response = await m_Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            call.Touch(Now);
+            call.PublishResponse(response);
+            MemoryStream? body = null;
+            if (message.Method != HttpMethod.Head)
+            {
+                long? length = response.Content.Headers.ContentLength;
+                if (!call.Streaming)
+                    body = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+                await using var input = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+                var buffer = new byte[64 * 1024];
+                int n;
+                while ((n = await input.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+                {
+                    call.Touch(Now);
+                    if (body != null) body.Write(buffer, 0, n);
+                    else await call.Fragments!.Writer.WriteAsync(buffer.AsSpan(0, n).ToArray(), cancel).ConfigureAwait(false);
+                    call.AddReceived(n);
+                }
+            }
+            call.PublishOutcome(HttpCallState.Finished, body?.ToArray(), null);
+        }
+        catch (Exception e)
+        {
+            var reason = call.CancelReason;
+            if (reason != HttpCallState.Initial) call.PublishOutcome(reason, null, null);
+            else call.PublishOutcome(HttpCallState.Error, null, e);
+        }
+        finally
+        {
+            response?.Dispose();
+            slot?.Dispose();
+            call.Fragments?.Writer.TryComplete();
+            call.MarkBackgroundDone();
+        }
+    }
+
+    // Thread pool: opens the TCP connection of a call; the call's own cancellation (abort, time-out) ends it.
+    private async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        context.InitialRequestMessage.Options.TryGetValue(CallKey, out var call);
+        using var linked = call != null ? CancellationTokenSource.CreateLinkedTokenSource(cancel, call.CancelToken) : null;
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        call?.ConnectStarted(Now);
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, linked?.Token ?? cancel).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        finally
+        {
+            call?.ConnectEnded();
+        }
+    }
+
+    // Network thread, during the TLS handshake.
+    private static bool CheckCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (certificate == null) return false;
+        Uri? uri = null;
+        ICertificateVerifier? verifier = null;
+        if (sender is HttpRequestMessage request)
+        {
+            uri = request.RequestUri;
+            if (request.Options.TryGetValue(CallKey, out var call)) verifier = call.Verifier;
+        }
+        else if (sender is SslStream ssl && !string.IsNullOrEmpty(ssl.TargetHostName))
+        {
+            uri = new Uri("https://" + ssl.TargetHostName + "/");
+        }
+        if (uri == null) return false;
+        var certs = new List<X509Certificate2> { certificate as X509Certificate2 ?? new X509Certificate2(certificate) };
+        if (chain != null)
+            foreach (var element in chain.ChainElements)
+                if (!element.Certificate.RawDataMemory.Span.SequenceEqual(certs[0].RawDataMemory.Span))
+                    certs.Add(element.Certificate);
+        return (verifier ?? CertificateCheck.Standard).IsValid(uri, certs.ToArray());
+    }
+}
