@@ -100,6 +100,9 @@ public sealed class HttpCall : IDisposable
 
     public long ReceivedBytes { get; private set; }
 
+    /// <summary>True while the call is opening its own connection (read from any thread; for diagnostics).</summary>
+    public bool IsConnecting => !double.IsNaN(Volatile.Read(ref m_ConnectStart));
+
     /// <summary>Body length from the response headers, -1 when unknown.</summary>
     public long TotalBytes { get; private set; } = -1;
 
