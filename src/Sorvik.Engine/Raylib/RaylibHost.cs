@@ -69,6 +69,8 @@ public sealed class RaylibHost : EngineHost
         m_Renderer.EndFrame();
         if (screenshotPath is not null)
         {
+            // Shapes wait in rlgl's batch until EndDrawing; flush them so the read sees the whole frame.
+            Rlgl.DrawRenderBatchActive();
             Image image = RL.LoadImageFromScreen();
             try
             {
