@@ -119,6 +119,9 @@ internal sealed class BundleArchive : IDisposable
                 throw new InvalidDataException($"entry \"{entry.FullName}\" ends after {read} of {data.Length} bytes");
             read += n;
         }
+        // The archive reader does not check stored checksums: a changed byte must not pass as content.
+        if (System.IO.Hashing.Crc32.HashToUInt32(data) != entry.Crc32)
+            throw new InvalidDataException($"entry \"{entry.FullName}\" fails its checksum");
         return data;
     }
 
