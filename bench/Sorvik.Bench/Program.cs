@@ -1,2 +1,22 @@
-// Entry point (filled in later).
-return 0;
+// Benchmark runner: `scripts/bench NAME [args]` runs the suite of that name; each suite prints its own last line
+// ("NAME: <figure>"). To add a suite, write a static class with `int Run(string[] args)` in its own file and add one
+// line to Suites below (names in use or planned: frame, lua, hook, bundle, net, update).
+namespace Sorvik.Bench;
+
+public static class Program
+{
+    private static readonly Dictionary<string, Func<string[], int>> Suites = new(StringComparer.Ordinal)
+    {
+        ["frame"] = FrameSuite.Run,
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || !Suites.TryGetValue(args[0], out var suite))
+        {
+            Console.Error.WriteLine("usage: scripts/bench NAME [args]; suites: " + string.Join(", ", Suites.Keys.Order()));
+            return 2;
+        }
+        return suite(args[1..]);
+    }
+}
