@@ -2,6 +2,7 @@
 // position; strings and byte blocks are written with a 16-bit length (client form) and read with a 32-bit length
 // (server form). One thread at a time; the scratch block of ReadBuffer is main-thread only.
 using System.Text;
+using Sorvik.Lua;
 
 namespace Tessaril;
 
@@ -130,7 +131,7 @@ public sealed class ByteBuffer
     }
 
     /// <summary>Takes a script byte string and writes nothing.</summary>
-    public void WriteBuffer(byte[]? strBuffer)
+    public void WriteBuffer(LuaByteBuffer strBuffer)
     {
         _ = Stream;
     }
@@ -190,18 +191,21 @@ public sealed class ByteBuffer
     }
 
     /// <summary>
-    /// A 32-bit length n, then up to n bytes into the shared scratch block. The view holds the bytes actually read
-    /// (fewer than n when fewer are left, so it never shows stale bytes) and lives until the next ReadBuffer.
-    /// The block grows only to the bytes present, never to a length read from the data.
+    /// A 32-bit length n, then up to n bytes into the shared scratch block; the scripts get a byte string of the bytes
+    /// actually read (fewer than n when fewer are left, so never stale bytes). The block grows only to the bytes
+    /// present, never to a length read from the data, and its content lasts until the next ReadBuffer.
     /// </summary>
-    public SharedBytes ReadBuffer()
+    public LuaByteBuffer ReadBuffer()
     {
         var r = Reader;
         int n = ReadLength(r);
         DetectMessageBuffer(n);
         int got = r.Read(sharedBuffer, 0, n);
-        return new SharedBytes(sharedBuffer, got);
+        return new LuaByteBuffer(sharedBuffer.AsSpan(0, got).ToArray());
     }
+
+    /// <summary>The scratch block last filled by <see cref="ReadBuffer"/> (main thread).</summary>
+    internal static byte[] SharedBuffer => sharedBuffer;
 
     /// <summary>A copy of every byte held (0 to Length), whatever the position.</summary>
     public byte[] ToBytes()

@@ -117,6 +117,7 @@ public class ByteBufferTests
         first.WriteClientBytes(Enumerable.Repeat((byte)1, 10000).ToArray());
         first.RewindRead();
         var view = first.ReadBuffer();
+        var block = ByteBuffer.SharedBuffer;
         Assert.Equal(10000, view.Length);
         Assert.True(ByteBuffer.SharedBufferSize >= 16384);
         Assert.Equal(0, ByteBuffer.SharedBufferSize & (ByteBuffer.SharedBufferSize - 1));
@@ -125,16 +126,16 @@ public class ByteBufferTests
         second.WriteClientBytes([2, 2]);
         second.RewindRead();
         var view2 = second.ReadBuffer();
-        Assert.Same(view.Buffer, view2.Buffer);
-        Assert.Equal(new byte[] { 2, 2 }, view2.ToArray());
-        Assert.Equal(2, view.Buffer[0]);
+        Assert.Same(block, ByteBuffer.SharedBuffer);
+        Assert.Equal(new byte[] { 2, 2 }, view2.Buffer);
+        Assert.Equal(2, block[0]);
     }
 
     [Fact]
     public void WriteBufferWritesNothing()
     {
         var b = new ByteBuffer();
-        b.WriteBuffer([1, 2, 3]);
+        b.WriteBuffer(new Sorvik.Lua.LuaByteBuffer([1, 2, 3]));
         Assert.Equal(0, b.Length);
     }
 

@@ -46,7 +46,7 @@ public class FrameSplitterTests
         {
             var stream = bodies.SelectMany(Frame).ToArray();
             var splitter = new FrameSplitter();
-            var got = Feed(splitter, stream, cuts.Get.Select(c => c.Get).ToArray(), 32768);
+            var got = Feed(splitter, stream, cuts.Get.Select(c => c.Get).ToArray(), SocketClient.RecvBlockSize);
 
             // An empty frame at the very end waits for more bytes; everything else is delivered in order.
             var expected = bodies.ToList();
@@ -79,7 +79,7 @@ public class FrameSplitterTests
     public void FloodsOfLargeClaimsKeepTheCacheBounded()
     {
         var splitter = new FrameSplitter();
-        var block = new byte[32768];
+        var block = new byte[SocketClient.RecvBlockSize];
         Array.Fill(block, (byte)0xFF);
         int frames = 0;
         for (int i = 0; i < 200; i++)

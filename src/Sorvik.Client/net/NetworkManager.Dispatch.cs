@@ -1,0 +1,175 @@
+// Per-frame dispatch of received server packets to request callbacks or the scripts' Network table, then of
+// connection events (main thread).
+namespace Tessaril;
+
+public sealed partial class NetworkManager
+{
+    /// <summary>
+    /// Unless paused: every received packet in order (a handler that pauses stops this frame's packets), then every
+    /// connection event. A packet whose dispatch fails is lost and ends this frame's dispatch; the failure goes on
+    /// to the engine's log and the rest waits for the next frame.
+    /// </summary>
+    protected override void Update()
+    {
+        if (bPauseEvent)
+            return;
+
+        while (m_FailedSends.TryDequeue(out var failed))
+        {
+            DoIngServerMsg = "请求回调-" + failed.funcName;
+            try
+            {
+                failed.luaFunc!.Call<object?>(null);
+            }
+            finally
+            {
+                failed.luaFunc!.Dispose();
+            }
+        }
+
+        while (recvBuffers.TryDequeue(out var buffer))
+        {
+            try
+            {
+                DoServerMsg(buffer);
+            }
+            catch (Exception e)
+            {
+                Util.LogError("处理服务消息异常：[" + DoIngServerMsg + "]" + e.Message);
+                throw;
+            }
+            if (bPauseEvent)
+                break;
+        }
+
+        while (sEvents.TryDequeue(out var eventId))
+            OnEvent(eventId);
+    }
+
+    /// <summary>Dispatches one server packet: to the callback of its request id, or to Network.OnReceiveServerMsg.</summary>
+    public void DoServerMsg(ByteBuffer buffer)
+    {
+        if (AppConst.TestRecordNetMsg)
+            RecordNetMsg.OnPreRecordServerMsg();
+        DoIngServerMsg = "";
+        string name = buffer.ReadString();
+        ushort msgId = buffer.ReadShort();
+        ushort serverMsgId = buffer.ReadShort();
+
+        if (m_LuaFuncDict.TryGetValue(msgId, out var callback))
+        {
+            DoIngServerMsg = "请求回调-" + callback.funcName;
+            msgCallBack(msgId, buffer);
+        }
+        else
+        {
+            DoIngServerMsg = name;
+            if (AppConst.LogNetMessage)
+                Util.Log("ServerMsg:" + name + ", Length = " + buffer.Length);
+            var parts = name.Split('.');
+            if (parts.Length != 2)
+            {
+                if (name.Length > 0)
+                {
+                    string line = "网络消息函数参数不等于2 msg = " + name;
+                    if (TryGetCacheSendBuffer(msgId, out var sent))
+                        line += "msgId:" + msgId + " callFuncName: " + sent.funcName;
+                    Util.LogError(line);
+                }
+                return;
+            }
+            CallLuaFun_OnReceiveServerMsg(parts[0], parts[1], buffer);
+        }
+
+        if (msgId != 0)
+            CallLuaFun_SendMsgUnLock(msgId);
+        if (serverMsgId != 0)
+            CallLuaFun_RecvServerMsgID(serverMsgId);
+        if (AppConst.TestRecordNetMsg)
+            RecordNetMsg.RecordServerMsg(buffer);
+    }
+
+    /// <summary>Calls and drops the callback stored under <paramref name="msgId"/>: at most once per request.</summary>
+    public void msgCallBack(ushort msgId, ByteBuffer buffer)
+    {
+        if (!m_LuaFuncDict.TryGetValue(msgId, out var callback))
+            return;
+        if (AppConst.LogNetMessage)
+            Util.Log(string.Format("ServerMsg:({0})", msgId));
+        try
+        {
+            if (callback.luaFunc != null && callback.luaFunc.IsAlive)
+                callback.luaFunc.Call(buffer);
+        }
+        finally
+        {
+            // The callback may have sent requests meanwhile; drop only the entry it was called for.
+            if (m_LuaFuncDict.TryGetValue(msgId, out var now) && ReferenceEquals(now.luaFunc, callback.luaFunc))
+                m_LuaFuncDict.Remove(msgId);
+            callback.luaFunc?.Dispose();
+        }
+    }
+
+    /// <summary>For scripts: answers a pending request with <paramref name="data"/> as the server would send it.</summary>
+    public void MsgCallBack(ushort msgId, byte[]? data)
+    {
+        if (!m_LuaFuncDict.ContainsKey(msgId))
+            return;
+        var buffer = new ByteBuffer(true);
+        buffer.WriteClientBytes(data ?? []);
+        buffer.RewindRead();
+        msgCallBack(msgId, buffer);
+    }
+
+    /// <summary>Network.OnConnect, Network.OnDisconnect (after closing) or Network.OnConnectFail.</summary>
+    public void OnEvent(NetworkEvent eventId)
+    {
+        switch (eventId)
+        {
+            case NetworkEvent.Connected:
+                CallNetworkMethod("OnConnect");
+                break;
+            case NetworkEvent.Disconnect:
+                CloseConnect();
+                CallNetworkMethod("OnDisconnect");
+                break;
+            case NetworkEvent.ConnectFail:
+                CallNetworkMethod("OnConnectFail");
+                break;
+            default:
+                Util.LogError("错误事件");
+                break;
+        }
+    }
+
+    public void CallLuaFun_OnReceiveServerMsg(string moduleName, string funcName, ByteBuffer buffer)
+    {
+        var fn = LF_OnReceiveServerMsg;
+        if (!NoUseCacheLuaFun && fn != null && fn.IsAlive)
+            fn.Call(moduleName, funcName, buffer);
+        else
+            CallNetworkMethod("OnReceiveServerMsg", moduleName, funcName, buffer);
+    }
+
+    public void CallLuaFun_SendMsgUnLock(ushort msgId)
+    {
+        var fn = LF_SendMsgUnLock;
+        if (!NoUseCacheLuaFun && fn != null && fn.IsAlive)
+            fn.Call((int)msgId);
+        else
+            CallNetworkMethod("SendMsgUnLock", (int)msgId);
+    }
+
+    public void CallLuaFun_RecvServerMsgID(ushort serverMsgId)
+    {
+        var fn = LF_RecvServerMsgID;
+        if (!NoUseCacheLuaFun && fn != null && fn.IsAlive)
+            fn.Call((int)serverMsgId);
+        else
+            CallNetworkMethod("RecvServerMsgID", (int)serverMsgId);
+    }
+
+    /// <summary>Calls Network.<paramref name="func"/> by name; skipped when the scripts have no such function.</summary>
+    public object?[]? CallNetworkMethod(string func, params object?[] args) =>
+        Scripts?.CallMethod("Network", func, args);
+}

@@ -1,0 +1,161 @@
+// Requests from the scripts: request ids, stored callbacks, packet building, and the resend cache they replay.
+using System.Text;
+using Sorvik.Lua;
+
+namespace Tessaril;
+
+public sealed partial class NetworkManager
+{
+    /// <summary>Lock types of requests, as carried by the resend cache and the recorder.</summary>
+    public const ushort LockNone = 0, LockLocked = 1, LockCallback = 2;
+
+    /// <summary>A request with a callback; answers go to the callback. Returns the queue length; 0 when refused.</summary>
+    public int SendMessageData(string funcName, byte[]? data, LuaFunction? luaFunc, out ushort msgId) =>
+        SendWithId(funcName, data, luaFunc, LockCallback, out msgId);
+
+    /// <summary>As <see cref="SendMessageData"/>, marked as a locking request for the resend cache.</summary>
+    public int SendMessageDataLock(string funcName, byte[]? data, LuaFunction? luaFunc, out ushort msgId) =>
+        SendWithId(funcName, data, luaFunc, LockLocked, out msgId);
+
+    /// <summary>A request that gets an id but no callback.</summary>
+    public int SendMessageData_NoCallBack(string funcName, byte[]? data) =>
+        SendWithId(funcName, data, null, LockNone, out _);
+
+    /// <summary>A request with id 0 and no callback.</summary>
+    public int SendMessageData_NoID(string funcName, byte[]? data) => SendData(funcName, data, 0, LockNone);
+
+    private int SendWithId(string funcName, byte[]? data, LuaFunction? luaFunc, ushort lockType, out ushort msgId)
+    {
+        if (!CheckFits(funcName, data, 0))
+        {
+            msgId = 0;
+            FailSend(funcName, luaFunc);
+            return 0;
+        }
+        msgId = DeltWithLuaFunc(funcName, luaFunc);
+        return SendData(funcName, data, msgId, lockType);
+    }
+
+    /// <summary>
+    /// Hands out the next request id (1 after 65535) and stores the callback under it when it is a live function.
+    /// A callback left under that id by a request that was never answered is dropped, so a late answer for the id
+    /// reaches only the request that holds it now.
+    /// </summary>
+    public ushort DeltWithLuaFunc(string funcName, LuaFunction? luaFunc)
+    {
+        msgIDMake = msgIDMake == ushort.MaxValue ? (ushort)1 : (ushort)(msgIDMake + 1);
+        if (m_LuaFuncDict.Remove(msgIDMake, out var stale))
+            stale.luaFunc?.Dispose();
+        if (luaFunc != null && luaFunc.IsAlive)
+            m_LuaFuncDict[msgIDMake] = new CallBackFunc(funcName, luaFunc);
+        return msgIDMake;
+    }
+
+    /// <summary>
+    /// Builds the client packet and queues it for the network thread; returns the queue length after it. A name or
+    /// payload too long for its 16-bit length (or a frame over 65535 bytes) is refused with a log line and 0.
+    /// A missing payload is sent as an empty one.
+    /// </summary>
+    public int SendData(string funcName, byte[]? data, ushort msgId, ushort lockType)
+    {
+        if (!CheckFits(funcName, data, msgId))
+            return 0;
+        data ??= [];
+        if (AppConst.LogNetMessage)
+            Util.Log(string.Format("ClientMsg:({0}){1}", msgId, funcName));
+
+        var b = writerMessageBuffer;
+        var name = b.ConvertString(funcName);
+        b.Rewind();
+        b.WriteShort((ushort)(name.Length + data.Length + 6));
+        b.WriteBytes(name);
+        b.WriteShort(msgId);
+        b.WriteBytes(data);
+        var packet = b.ToBytes();
+
+        if (AppConst.TestRecordNetMsg)
+            RecordNetMsg.RecordClientMsg(funcName, b.ReadBytes(2, (int)b.Length - 2), msgId, lockType, false);
+        if (msgId != 0 && bCacheSendBuffer)
+            cacheSendBuffers.Enqueue(new SendBuffer(msgId, funcName, lockType, packet));
+        return toSendBuffers.Enqueue(packet);
+    }
+
+    private static bool CheckFits(string? funcName, byte[]? data, ushort msgId)
+    {
+        if (funcName == null)
+        {
+            Util.LogError(string.Format("ClientMsg refused: ({0}) has no function name", msgId));
+            return false;
+        }
+        int nameLength = Encoding.UTF8.GetByteCount(funcName);
+        int dataLength = data?.Length ?? 0;
+        if (nameLength + dataLength + 6 <= ushort.MaxValue)
+            return true;
+        Util.LogError(string.Format(
+            "ClientMsg refused: ({0}){1} name {2} bytes, payload {3} bytes; a frame carries at most 65535 bytes",
+            msgId, funcName, nameLength, dataLength));
+        return false;
+    }
+
+    // A refused request's callback hears of it once, with no buffer, at the next dispatch.
+    private void FailSend(string funcName, LuaFunction? luaFunc)
+    {
+        if (luaFunc != null && luaFunc.IsAlive)
+            m_FailedSends.Enqueue(new CallBackFunc(funcName, luaFunc));
+    }
+
+    public void OpenCacheSendBuffer(bool bCache)
+    {
+        Util.Log(bCache ? "开启缓存发包" : "关闭缓存发包");
+        bCacheSendBuffer = bCache;
+    }
+
+    /// <summary>
+    /// Drops the cached requests up to the one the server answered last, then queues every other cached request again
+    /// with its first id, telling the scripts of each locking or callback request first. Entries stay cached. The
+    /// scripts are called with no queue lock held; a request they send meanwhile is queued and cached normally.
+    /// </summary>
+    public void SendCacheBuffer(ushort lastMsgID)
+    {
+        Util.Log("发送缓存包，缓存数:" + cacheSendBuffers.Count);
+        RemoveCacheSendBuffer(lastMsgID);
+        if (cacheSendBuffers.Count == 0)
+            return;
+        Util.Log("发送未发送成功的包，个数:" + cacheSendBuffers.Count);
+        foreach (var entry in cacheSendBuffers.ToArray())
+        {
+            if (AppConst.LogNetMessage)
+                Util.Log(string.Format("缓存发送:ClientMsg:({0}){1}", entry.msgId, entry.funcName));
+            if (entry.lockType == LockLocked)
+                CallNetworkMethod("SendMsgLock", null, entry.msgId);
+            else if (entry.lockType == LockCallback)
+                CallNetworkMethod("SendMsg", null, entry.msgId);
+            toSendBuffers.Enqueue(entry.dataBuffer);
+        }
+    }
+
+    /// <summary>When a cached request has <paramref name="msgId"/>, drops the cache from the oldest up to that one.</summary>
+    public void RemoveCacheSendBuffer(ushort msgId)
+    {
+        if (!cacheSendBuffers.Any(e => e.msgId == msgId))
+            return;
+        while (cacheSendBuffers.TryDequeue(out var e) && e.msgId != msgId)
+        {
+        }
+    }
+
+    /// <summary>The oldest cached request with <paramref name="msgId"/>.</summary>
+    public bool TryGetCacheSendBuffer(ushort msgId, out SendBuffer buff)
+    {
+        foreach (var e in cacheSendBuffers)
+        {
+            if (e.msgId == msgId)
+            {
+                buff = e;
+                return true;
+            }
+        }
+        buff = default;
+        return false;
+    }
+}

@@ -1,0 +1,115 @@
+// Records every client request and every dispatched server message of the game-server connection into a file of
+// its own under "RecordNetMsg/" of the data directory, by phase and direction, when recording is switched on.
+using Sorvik.Engine;
+
+namespace Tessaril;
+
+/// <summary>
+/// Main thread only. The dispatcher calls the record operations only while <c>AppConst.TestRecordNetMsg</c> is on;
+/// scripts set the phase and annotate the server message they handle. Files are appended to, never read.
+/// </summary>
+public static class RecordNetMsg
+{
+    public static int lastClientTime;
+    public static int lastServerTime;
+    public static string curPath = "1_Login";
+    public static int curTaskID;
+    public static bool HaveEnterGame;
+    public static string? curServerMsg;
+
+    public static HashSet<string> IgnoreClientMsg = new()
+    {
+        "OnReqVerify", "OnReqVerifySign", "OnReqSelectGate", "OnRequestServerTime", "OnReqErrLog", "OnReqClientActLog",
+    };
+
+    public static HashSet<string> IgnoreServerMsg = new() { "GlobalPart.OnResServerTime" };
+
+    /// <summary>
+    /// Empties the record folder before recording begins (only with recording on); tried up to 10 times, then the
+    /// failure goes to the launch error log.
+    /// </summary>
+    public static void Init()
+    {
+        if (!AppConst.TestRecordNetMsg)
+            return;
+        string path = Util.DataPath + "RecordNetMsg";
+        for (int i = 0; i < 10; i++)
+        {
+            if (!FileTool.isExistDirectory(path) || FileTool.deleteDirectory(path, true))
+                return;
+        }
+        LaunchLog.Error("RecordNetMsg: cannot delete " + path + ": " + FileTool.GetLastException_Message());
+    }
+
+    /// <summary>Records one client message body (the frame without its length field).</summary>
+    public static void RecordClientMsg(string funcName, byte[] data, ushort msgId, ushort lockType, bool isVerify)
+    {
+        if (IgnoreClientMsg.Contains(funcName))
+            return;
+        lastClientTime = NextStamp(lastClientTime);
+        string path = string.Format("{0}RecordNetMsg/{1}/ClientMsg/{2}#{3}#{4}#{5}",
+            Util.DataPath, curPath, lastClientTime, msgId, lockType, funcName);
+        FileTool.writeBytesToFile(path, data, true);
+    }
+
+    public static void OnPreRecordServerMsg()
+    {
+        curServerMsg = "";
+    }
+
+    public static void SetServerMsgType(string name)
+    {
+        curServerMsg = name;
+    }
+
+    /// <summary>Records the payload of one dispatched server message, reading the buffer again from its start.</summary>
+    public static void RecordServerMsg(ByteBuffer buffer)
+    {
+        buffer.RewindRead();
+        string name = buffer.ReadString();
+        if (IgnoreServerMsg.Contains(name))
+            return;
+        if (name == "LoginPart.OnResCreatePlayer")
+            curPath = "2_CreatePlayer";
+        else if (name == "LoginPart.OnResLoginDataBegin")
+            curPath = "3_EnterGame";
+
+        ushort msgId = buffer.ReadShort();
+        ushort serverMsgId = buffer.ReadShort();
+        lastServerTime = NextStamp(lastServerTime);
+        var payload = buffer.ReadBytes();
+        // The name comes from the server: it names a file, never a folder.
+        string fileName = name.Replace('/', '_').Replace('\\', '_');
+        string path = string.Format("{0}RecordNetMsg/{1}/ServerMsg/{2}#{3}#{4}#{5}#{6}",
+            Util.DataPath, curPath, lastServerTime, serverMsgId, msgId, fileName, curServerMsg ?? "");
+        FileTool.writeBytesToFile(path, payload, true);
+
+        if (name == "LoginPart.OnResModuleDataLoginEnd")
+        {
+            HaveEnterGame = true;
+            if (curTaskID != 0)
+                SetTaskID(curTaskID);
+            else
+                curPath = "4_Play";
+        }
+    }
+
+    public static void ChangeRecordPath(string path)
+    {
+        curPath = path;
+    }
+
+    public static void SetTaskID(int id)
+    {
+        curTaskID = id;
+        if (HaveEnterGame)
+            curPath = "Task_" + id;
+    }
+
+    // Milliseconds since start-up, kept strictly increasing per direction so record names never collide in a run.
+    private static int NextStamp(int last)
+    {
+        int t = (int)(Time.realtimeSinceStartup * 1000);
+        return last < t ? t : last + 1;
+    }
+}
