@@ -6,8 +6,8 @@ namespace Tessaril;
 
 public sealed partial class NetworkManager
 {
-    /// <summary>Lock types of requests, as carried by the resend cache and the recorder.</summary>
-    public const ushort LockNone = 0, LockLocked = 1, LockCallback = 2;
+    // Lock types of requests, as carried by the resend cache and the recorder.
+    internal const ushort LockNone = 0, LockLocked = 1, LockCallback = 2;
 
     /// <summary>A request with a callback; answers go to the callback. Returns the queue length; 0 when refused.</summary>
     public int SendMessageData(string funcName, byte[]? data, LuaFunction? luaFunc, out ushort msgId) =>
