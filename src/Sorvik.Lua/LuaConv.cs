@@ -54,6 +54,13 @@ public static unsafe class LuaConv
         return LuaState.FromL(L)?.ToObject(L, i) is T;
     }
 
+    /// <summary>self of an instance call: userdata holding a T.</summary>
+    public static bool IsSelf<T>(nint L, int i) =>
+        lua_type(L, i) == LUA_TUSERDATA && LuaState.FromL(L)?.ToObject(L, i) is T;
+
+    /// <summary>nil or a value the element test accepts (nullable value types).</summary>
+    public static bool IsNil(nint L, int i) => lua_type(L, i) <= LUA_TNIL;
+
     /// <summary>An enumeration value: a number, or a member name (strict: number only).</summary>
     public static bool IsEnum<T>(nint L, int i, bool strict) where T : struct, Enum
     {

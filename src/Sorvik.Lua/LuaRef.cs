@@ -42,6 +42,9 @@ public abstract class LuaRef : IDisposable
         return false;
     }
 
+    /// <summary>True when usable; otherwise false and, the first time, a note in the log (for generated callers).</summary>
+    public bool EnsureAlive() => CheckAlive(this is LuaFunction ? "Lua function" : "Lua table");
+
     internal void PushValue(nint L) => lua_rawgeti(L, LUA_REGISTRYINDEX, m_Ref);
 
     /// <summary>Raw equality with the value at idx of the calling stack.</summary>

@@ -40,7 +40,6 @@ public sealed unsafe partial class LuaState
         {
             PushCurrentModule();
             GetOrCreateTable(name);
-            lua_remove(m_L, -2);
         }
         m_ModuleStack.Push(lua_gettop(m_L));
     }
@@ -112,7 +111,6 @@ public sealed unsafe partial class LuaState
         // class table at luaName in the current module (an existing plain table is kept: nested classes may be in it)
         PushCurrentModule();
         GetOrCreateTable(luaName);
-        lua_remove(L, -2);
         int cls = lua_gettop(L);
         info.StaticGet = NewAccessorTable(baseInfo?.StaticGet);
         info.StaticSet = NewAccessorTable(baseInfo?.StaticSet);

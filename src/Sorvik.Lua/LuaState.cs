@@ -69,6 +69,7 @@ public sealed unsafe partial class LuaState : IDisposable
             }
             if (options.ResourceFolder != null) AddSearchPath(options.ResourceFolder);
             InitObjects();
+            RegisterHotFixTable();
         }
         catch
         {
@@ -221,6 +222,7 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckUsable();
         if (m_Started) return;
         m_Started = true;
+        StartHotFix();
         Started?.Invoke(this);
     }
 
@@ -250,6 +252,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (!IsOwnerThread) throw new InvalidOperationException("a Lua state is disposed on the thread that created it");
         try { Disposing?.Invoke(this); }
         catch (Exception e) { LuaLog.Error("Lua state dispose handler failed: " + e); }
+        if (m_Started) ClearHotFix();
         m_Disposed = true;
         nint L = m_L;
         lua_close(L);

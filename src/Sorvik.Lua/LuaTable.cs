@@ -3,7 +3,7 @@ using static Sorvik.Lua.LuaNative;
 
 namespace Sorvik.Lua;
 
-public sealed class LuaTable : LuaRef
+public sealed class LuaTable : LuaRef, System.Collections.IList
 {
     public LuaTable(LuaState state, int reference) : base(state, reference) { }
 
@@ -104,4 +104,21 @@ public sealed class LuaTable : LuaRef
         lua_pop(L, 1);
         return r;
     }
+
+    // The array part (entries 1..n) as a read-only, 0-based list: how table answers reach code that takes lists.
+    int System.Collections.ICollection.Count => Length;
+    bool System.Collections.IList.IsReadOnly => true;
+    bool System.Collections.IList.IsFixedSize => true;
+    object System.Collections.ICollection.SyncRoot => this;
+    bool System.Collections.ICollection.IsSynchronized => false;
+    object? System.Collections.IList.this[int index] { get => this[index + 1]; set => throw new NotSupportedException(); }
+    int System.Collections.IList.Add(object? value) => throw new NotSupportedException();
+    void System.Collections.IList.Clear() => throw new NotSupportedException();
+    bool System.Collections.IList.Contains(object? value) => Array.IndexOf(ToArray(), value) >= 0;
+    int System.Collections.IList.IndexOf(object? value) => Array.IndexOf(ToArray(), value);
+    void System.Collections.IList.Insert(int index, object? value) => throw new NotSupportedException();
+    void System.Collections.IList.Remove(object? value) => throw new NotSupportedException();
+    void System.Collections.IList.RemoveAt(int index) => throw new NotSupportedException();
+    void System.Collections.ICollection.CopyTo(Array array, int index) => ToArray().CopyTo(array, index);
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => ToArray().GetEnumerator();
 }
