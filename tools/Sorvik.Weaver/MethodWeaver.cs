@@ -225,7 +225,15 @@ internal sealed partial class MethodWeaver(ModuleDefinition module, HookApi api)
             }
             to.Add(Instruction.Create(OpCodes.Stelem_Ref));
         }
-        to.Add(Instruction.Create(OpCodes.Call, m_TableCount > 0 ? api.InvokeTable : api.Invoke));
+        if (m_TableCount > 0)
+        {
+            to.Add(Instruction.Create(OpCodes.Ldc_I4, m_TableCount + (Returns ? 1 : 0)));
+            to.Add(Instruction.Create(OpCodes.Call, api.InvokeTable));
+        }
+        else
+        {
+            to.Add(Instruction.Create(OpCodes.Call, api.Invoke));
+        }
         m_Results ??= AddLocal(new ArrayType(module.TypeSystem.Object));
         to.Add(Instruction.Create(OpCodes.Stloc, m_Results));
     }

@@ -23,19 +23,28 @@ public static partial class HotFixRegistry
 
     /// <summary>
     /// Like <see cref="Invoke"/> for a method with out or ref parameters: the function's table answer unpacked into
-    /// entries 1, 2, ... (the parameters' values, then the result).
+    /// its entries 1 .. <paramref name="entries"/> (the parameters' values, then the result). A Lua table answer is read
+    /// entry by entry (holes stay null) and released; an answer of several values is taken as the entries themselves.
     /// </summary>
     [EditorBrowsable(EditorBrowsableState.Never)]
-    public static object?[] InvokeTable(int id, object? self, object?[] args)
+    public static object?[] InvokeTable(int id, object? self, object?[] args, int entries)
     {
         object?[] results = Invoke(id, self, args);
-        if (results.Length == 1 && results[0] is IList list && results[0] is not string)
+        if (results.Length != 1) return results;
+        switch (results[0])
         {
-            var entries = new object?[list.Count];
-            list.CopyTo(entries, 0);
-            return entries;
+            case LuaTable table:
+                var fromTable = new object?[entries];
+                for (int i = 0; i < entries; i++) fromTable[i] = table[i + 1];
+                table.Dispose();
+                return fromTable;
+            case IList list:
+                var fromList = new object?[list.Count];
+                list.CopyTo(fromList, 0);
+                return fromList;
+            default:
+                return results;
         }
-        return results;
     }
 
     /// <summary>A routine step: runs the function with the routine's object and the step's state number.</summary>
@@ -56,9 +65,16 @@ public static partial class HotFixRegistry
         (uint)index < (uint)results.Length ? Convert<T>(results[index]) : current;
 
     /// <summary>
+    /// Conversions the Lua layer adds for script values the registry does not know (for example a Lua function or
+    /// coroutine handed back as the routine of a routine-creating method): called with the value and the wanted type,
+    /// returns the converted value or null when it cannot convert. Set on the main thread.
+    /// </summary>
+    public static Func<object, Type, object?>? Converter { get; set; }
+
+    /// <summary>
     /// Converts a script value to <typeparamref name="T"/>: the value itself when it already is one, default for null
     /// (a completed task for task-returning methods), numbers between numeric types and enumerations (scripts hand
-    /// numbers over as double).
+    /// numbers over as double), then <see cref="Converter"/>.
     /// </summary>
     public static T Convert<T>(object? value)
     {
@@ -82,6 +98,7 @@ public static partial class HotFixRegistry
             throw new InvalidCastException(
                 $"hot-fix function answered {value} ({value.GetType().Name}), which does not fit {target.Name}", e);
         }
+        if (Converter?.Invoke(value, target) is T converted) return converted;
         throw new InvalidCastException(
             $"hot-fix function answered a {value.GetType().Name} where a {target.Name} is needed");
     }

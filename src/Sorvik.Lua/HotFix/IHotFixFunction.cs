@@ -10,10 +10,10 @@ public interface IHotFixFunction
     /// Runs the function with the method's object (null for static methods) and its arguments (out parameters arrive
     /// as null; ref and in parameters with their current values; value types boxed). Returns the function's results in
     /// order, or an empty array. For a method with out or ref parameters the function answers with a table whose entries
-    /// 1, 2, ... are those parameters' new values, followed by the method's result: return that table either unpacked
-    /// (its entries as the array) or as the one result, given as an <c>object?[]</c> or another
-    /// <see cref="System.Collections.IList"/> of its entries 1..n. Numbers may be given as double: the hook converts each
-    /// value to the type it needs.
+    /// 1, 2, ... are those parameters' new values, followed by the method's result: return that table as the one
+    /// result (a <see cref="LuaTable"/>, which the hook reads and releases, or an <see cref="System.Collections.IList"/>
+    /// of its entries), or its entries unpacked as the array. Numbers may be given as double: the hook converts each
+    /// value to the type it needs (see <see cref="HotFixRegistry.Converter"/> for other script values).
     /// </summary>
     object?[] Invoke(object? self, object?[] args);
 }

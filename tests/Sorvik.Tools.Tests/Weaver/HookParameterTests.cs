@@ -22,6 +22,18 @@ public class HookParameterTests : HookFixture
     }
 
     [Fact]
+    public void LuaTableAnswerIsReadEntryByEntry()
+    {
+        using var lua = new Sorvik.Lua.LuaState();
+        // Entry 2 is nil: a hole must not cut the table short, so the result (entry 3) still arrives.
+        object? table = Assert.Single(lua.DoString("return {7, nil, true}"));
+        Hook(TryDivide, HotFixFlag.Instead, table);
+        int tries = 5;
+        Assert.True(new Calculator().TryDivide(1, 0, out int q, ref tries));
+        Assert.Equal((7, 0), (q, tries));
+    }
+
+    [Fact]
     public void UnpackedAnswerWorksLikeATable()
     {
         Hook(TryDivide, HotFixFlag.Instead, 3.0, 4.0, false);

@@ -29,6 +29,22 @@ public class HookRoutineTests : HookFixture
         Assert.Equal([3], fn.Calls[0].Args);
     }
 
+    [Fact]
+    public void LuaLayerConverterTurnsScriptValuesIntoTheRoutine()
+    {
+        // The Lua layer maps its own values (a function or coroutine) to routines; a string stands in for one here.
+        HotFixRegistry.Converter = (value, type) => value is string s && type == typeof(IEnumerator) ? s.GetEnumerator() : null;
+        try
+        {
+            Hook(Count, HotFixFlag.Instead, "abc");
+            Assert.Equal(3, Drain(new Routines().Count(1)));
+        }
+        finally
+        {
+            HotFixRegistry.Converter = null;
+        }
+    }
+
     [Theory]
     [InlineData(HotFixFlag.Before)]
     [InlineData(HotFixFlag.BaseThenLua)]
