@@ -1,0 +1,74 @@
+// Script-call, memory and application helpers of the utility library: calls into Lua by name, clean-up, quit.
+using Sorvik.Engine;
+using Sorvik.Lua;
+
+namespace Tessaril;
+
+public static partial class Util
+{
+    /// <summary>Real time (seconds since start-up) of the last memory clean-up; 0 before the first.</summary>
+    public static float gcTimeTick;
+
+    /// <summary>Seconds that must pass between two memory clean-ups.</summary>
+    private const float ClearMemoryInterval = 300f;
+
+    /// <summary>
+    /// How the utility library reaches the Lua state of the root's Lua manager. The script host's Lua manager answers
+    /// with the state it owns (none before it has one); the default answers none, so calls by name do nothing.
+    /// </summary>
+    internal static Func<LuaManager, LuaState?> LuaStateOf = _ => null;
+
+    /// <summary>
+    /// Calls the Lua function <paramref name="module_"/>.<paramref name="func"/> with the arguments and returns its
+    /// results in order; none, and nothing called, when the root has no Lua manager or the function does not exist
+    /// (the miss is noted in the log). A Lua error inside the function reaches the caller. Main thread.
+    /// </summary>
+    public static object?[]? CallMethod(string module_, string func, params object?[]? args)
+    {
+        var manager = LuaHelper.GetLuaManager();
+        if (manager == null) return null;
+        var state = LuaStateOf(manager);
+        if (state == null || state.IsDisposed) return null;
+        return state.CallFunction(module_ + "." + func, args ?? Array.Empty<object?>());
+    }
+
+    /// <summary>
+    /// Memory clean-up at most once per 300 s of real time (none in the first 300 s): the shell's unreferenced
+    /// objects, the engine's unused assets, and a full Lua collection when the root has a Lua manager.
+    /// </summary>
+    public static void ClearMemory()
+    {
+        float now = Time.realtimeSinceStartup;
+        if (!(now - gcTimeTick > ClearMemoryInterval)) return;
+        gcTimeTick = now;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        PackagedResources.UnloadUnusedAssets();
+        var manager = LuaHelper.GetLuaManager();
+        if (manager == null) return;
+        var state = LuaStateOf(manager);
+        if (state != null && !state.IsDisposed) state.Collect();
+    }
+
+    /// <summary>The transform of the root object, under which the managers live.</summary>
+    public static Transform GetManagerTran() => RootOrThrow().Transform;
+
+    /// <summary>0 outside the engine's editor (always here); the editor's checks of its script folders otherwise.</summary>
+    public static int CheckRuntimeFile()
+    {
+        if (!Application.IsEditor) return 0;
+        if (!Directory.Exists(Paths.DataPath + "/StreamingAssets/")) return -1;
+        var generated = AppConst.FrameworkRoot + "/Generate";
+        if (!Directory.Exists(generated) || Directory.GetFiles(generated).Length == 0) return -2;
+        return 0;
+    }
+
+    /// <summary>Always true.</summary>
+    public static bool CheckEnvironment() => true;
+
+    /// <summary>Always false: the shell never runs inside the engine's editor.</summary>
+    public static bool IsEdit() => false;
+
+    private static ProjectManager RootOrThrow() =>
+        ProjectManager.Instance ?? throw new InvalidOperationException("the root object does not exist");
+}
