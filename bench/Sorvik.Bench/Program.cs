@@ -9,6 +9,7 @@ public static class Program
     {
         ["frame"] = FrameSuite.Run,
         ["hook"] = HookSuite.Run,
+        ["bundle"] = BundleSuite.Run,
     };
 
     public static int Main(string[] args)
