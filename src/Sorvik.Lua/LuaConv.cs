@@ -315,6 +315,7 @@ public static unsafe class LuaConv
             case byte[] bytes: LuaText.PushBytes(L, bytes); return;
             case LuaByteBuffer buf: LuaText.PushBytes(L, buf.Buffer); return;
             case LuaRef r: PushRef(L, r); return;
+            case LuaCSFunction f: (LuaState.FromL(L) ?? throw new InvalidOperationException("Lua state is gone")).PushManagedFunction(L, f); return;
             case Enum e: lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture)); return;
             default: PushObject(L, o); return;
         }

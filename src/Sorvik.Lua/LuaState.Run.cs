@@ -63,6 +63,29 @@ public sealed unsafe partial class LuaState
         return DoBuffer(System.Text.Encoding.UTF8.GetBytes(code), chunkName);
     }
 
+    /// <summary>Runs a Lua source text as one chunk with arguments (the chunk's "..."); returns its results.</summary>
+    public object?[] DoString(string code, string chunkName, params object?[] args)
+    {
+        CheckUsable();
+        int top = lua_gettop(m_L);
+        LoadOrThrow(System.Text.Encoding.UTF8.GetBytes(code), chunkName);
+        try
+        {
+            lua_checkstack(m_L, args.Length + 2);
+            foreach (object? a in args) LuaConv.PushAny(m_L, a);
+            PCallOrThrow(m_L, args.Length, LUA_MULTRET);
+            return PopResults(m_L, top);
+        }
+        finally { lua_settop(m_L, top); }
+    }
+
+    /// <summary>A reference to the value at idx of the calling stack (any type). The caller owns it.</summary>
+    public LuaValue RefValue(nint L, int idx)
+    {
+        lua_pushvalue(L, idx);
+        return new LuaValue(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
     /// <summary>Runs a chunk given as bytes (Lua source or LuaJIT bytecode); returns its results.</summary>
     public object?[] DoBuffer(ReadOnlySpan<byte> chunk, string chunkName)
     {
