@@ -103,7 +103,6 @@ public sealed class HookPlanner(ModuleDefinition module)
     private bool BaseCallable(MethodDefinition method, MethodDefinition baseMethod, out string? why)
     {
         why = null;
-        if (method.DeclaringType.IsValueType) { why = "override in a struct"; return false; }
         // Walk from the declaring type to the base's type: a generic base instance would need its arguments substituted.
         TypeReference? current = method.DeclaringType.BaseType;
         while (current != null)

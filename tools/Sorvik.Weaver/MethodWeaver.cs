@@ -276,6 +276,13 @@ internal sealed partial class MethodWeaver(ModuleDefinition module, HookApi api)
     private void EmitBaseCall(List<Instruction> to, MethodDefinition baseMethod)
     {
         to.Add(Instruction.Create(OpCodes.Ldarg_0));
+        if (m_Method.DeclaringType.IsValueType)
+        {
+            // A struct's base operation (on ValueType or Object) runs on a boxed copy, as "base.M()" does in C#.
+            TypeReference self = Cil.SelfType(m_Method.DeclaringType);
+            to.Add(Instruction.Create(OpCodes.Ldobj, self));
+            to.Add(Instruction.Create(OpCodes.Box, self));
+        }
         foreach (Param p in m_Params) to.Add(Instruction.Create(OpCodes.Ldarg, p.Definition));
         to.Add(Instruction.Create(OpCodes.Call, module.ImportReference(baseMethod)));
     }

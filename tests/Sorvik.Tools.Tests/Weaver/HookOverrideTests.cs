@@ -60,6 +60,22 @@ public class HookOverrideTests : HookFixture
     }
 
     [Fact]
+    public void StructOverrideRunsTheBaseOnACopy()
+    {
+        Hook("Point.ToString()", HotFixFlag.LuaThenBase, "lua");
+        Assert.Equal(typeof(Point).FullName, new Point { X = 1 }.ToString());
+        Assert.Equal(["lua"], Entries);
+    }
+
+    [Fact]
+    public void OverrideInAGenericClassOfAPlainBase()
+    {
+        Hook("GenericShape`1.Describe()", HotFixFlag.BaseThenLua, "lua");
+        Assert.Equal("lua", new GenericShape<int>().Describe());
+        Assert.Equal(["base", "lua"], Entries);
+    }
+
+    [Fact]
     public void BaseMethodKeepsItsOwnHook()
     {
         Hook("Shape.Describe()", HotFixFlag.Instead, "patched base");

@@ -1,5 +1,7 @@
 // The shipped shell assembly is woven: it carries the mark, its id table, and a known method answers a registered "instead".
 using System.Reflection;
+using Mono.Cecil;
+using Mono.Cecil.Cil;
 using Sorvik.Lua.HotFix;
 
 namespace Sorvik.Tools.Tests.Weaver;
@@ -31,6 +33,24 @@ public class ShellWovenTests : HookFixture
 
         Assert.Single(fn.Calls);
         if (method.ReturnType == typeof(string)) Assert.Equal("from script", result);
+    }
+
+    [Fact]
+    public void ClassesExceptedByNameCarryNoHook()
+    {
+        using var module = ModuleDefinition.ReadModule(Shell.Location);
+        static bool Hooked(MethodDefinition m) => m.HasBody && m.Body.Instructions.Any(i =>
+            i.OpCode == OpCodes.Call && i.Operand is MethodReference { Name: "GetFlag" } r
+            && r.DeclaringType.FullName == "Sorvik.Lua.HotFix.HotFixRegistry");
+        string[] excepted = ["LuaFileUtils", "BlendColor", "GradientColor", "BoTree", "AndroidPush"];
+        foreach (TypeDefinition type in module.GetTypes())
+        {
+            string name = type.Name.Split('`')[0];
+            if (excepted.Contains(name))
+                Assert.DoesNotContain(type.Methods, Hooked);
+            if (name == "LuaLoader" && type.Methods.FirstOrDefault(m => m.Name == "ReadFile") is { } readFile)
+                Assert.True(Hooked(readFile), "LuaLoader.ReadFile keeps its hook");
+        }
     }
 
     // The empty per-build configuration hook when the shell has it; else the first static method of a type without a

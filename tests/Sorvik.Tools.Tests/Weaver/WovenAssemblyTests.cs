@@ -63,9 +63,15 @@ public class WovenAssemblyTests : HookFixture
     public void EveryWovenMethodCompiles()
     {
         var failures = new List<string>();
-        foreach (Type type in typeof(Calculator).Assembly.GetTypes())
+        foreach (Type definition in typeof(Calculator).Assembly.GetTypes())
         {
-            if (type.ContainsGenericParameters) continue;
+            // Generic classes compile per instantiation: close them over int (or object when int does not fit).
+            Type type = definition;
+            if (definition.IsGenericTypeDefinition)
+            {
+                try { type = definition.MakeGenericType(definition.GetGenericArguments().Select(_ => typeof(int)).ToArray()); }
+                catch (ArgumentException) { type = definition.MakeGenericType(definition.GetGenericArguments().Select(_ => typeof(object)).ToArray()); }
+            }
             foreach (MethodInfo m in type.GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public
                 | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
@@ -73,7 +79,7 @@ public class WovenAssemblyTests : HookFixture
                     || (m.MethodImplementationFlags & System.Reflection.MethodImplAttributes.CodeTypeMask) != System.Reflection.MethodImplAttributes.IL
                     || (m.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) != 0)
                     continue;
-                try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                try { RuntimeHelpers.PrepareMethod(m.MethodHandle, type.GetGenericArguments().Select(t => t.TypeHandle).ToArray()); }
                 catch (Exception e) { failures.Add($"{type.Name}.{m.Name}: {e.Message}"); }
             }
         }
