@@ -59,13 +59,14 @@ public abstract class EngineHost : IDisposable
         if (m_InFrame) throw new InvalidOperationException("RunFrame called from inside a frame");
         if (!MainThread.IsMainThread) throw new InvalidOperationException("RunFrame called off the main thread");
         m_InFrame = true;
+        int queued = MainThread.PendingCount;
         try
         {
             Clock.BeginFrame();
             BeforeFrame();
             m_Input.Poll(Input.State);
             Input.AfterPoll(Clock.UnscaledTime, Clock.FrameCount);
-            MainThread.RunQueued();
+            MainThread.RunQueued(queued);
             SceneManager.ProgressLoads();
             Canvas.LayoutRoots(ScreenWidth, ScreenHeight);
             SceneRuntime.RunStarts();

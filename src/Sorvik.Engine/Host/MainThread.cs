@@ -34,11 +34,10 @@ public static class MainThread
 
     internal static void Unbind() => s_MainThreadId = -1;
 
-    /// <summary>Runs the work queued before this call began; work queued meanwhile waits for the next frame.
-    /// An exception in one item is logged and the others still run.</summary>
-    internal static void RunQueued()
+    /// <summary>Runs the first <paramref name="count"/> queued items (those queued before the frame began); work
+    /// queued meanwhile waits for the next frame. An exception in one item is logged and the others still run.</summary>
+    internal static void RunQueued(int count)
     {
-        int count = s_Queue.Count;
         for (int i = 0; i < count && s_Queue.TryDequeue(out var work); i++)
         {
             try { work(); }

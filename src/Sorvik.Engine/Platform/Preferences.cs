@@ -20,7 +20,7 @@ public static class Preferences
     private static string? s_LoadedFrom;
 
     /// <summary>Full path of the preferences file of the current host.</summary>
-    public static string FilePath => Path.Combine(Paths.PersistentDataPath, FileName);
+    public static string FilePath => Path.Combine((EngineHost.Current?.Options ?? HostOptions.Defaults).DataRoot, FileName);
 
     public static string GetString(string key, string defaultValue = "") =>
         Values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text : defaultValue;
@@ -63,7 +63,11 @@ public static class Preferences
             };
         }
         string path = s_LoadedFrom ?? FilePath;
-        try { WriteAtomically(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })); }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            WriteAtomically(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        }
         catch (Exception ex) { EngineLog.Error($"Preferences not saved to \"{path}\": {ex.Message}"); }
     }
 

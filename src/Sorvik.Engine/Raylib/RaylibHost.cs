@@ -10,7 +10,6 @@ public sealed class RaylibHost : EngineHost
     private readonly RaylibRenderer m_Renderer;
     private int m_AppliedFrameRate = int.MinValue;
     private bool m_WindowOpen;
-    private bool m_FullScreenLogged;
 
     public RaylibHost(HostOptions options)
         : this(options ?? throw new ArgumentNullException(nameof(options)), OpenWindow(options))
@@ -56,7 +55,6 @@ public sealed class RaylibHost : EngineHost
             m_AppliedFrameRate = fps;
             RL.SetTargetFPS(fps);
         }
-        if (Screen.FullScreen && !m_FullScreenLogged) m_FullScreenLogged = true;
     }
 
     protected override void Draw() => DrawFrame(null);
