@@ -47,13 +47,22 @@ public static class Program
         using (host)
         {
             EngineLog.EchoToConsole = true;
+            // Ctrl+C quits through the frame loop, so quit callbacks run.
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                MainThread.Post(Application.Quit);
+            };
             var boot = BootScene.Create();
             ClientBoot.Start(boot, BootScene.FindRoot()!);
             long frames = 0;
+            var pace = System.Diagnostics.Stopwatch.StartNew();
             while (!host.QuitRequested && (cl.Frames is null || frames < cl.Frames))
             {
                 host.RunFrame();
                 frames++;
+                // Without a window nothing waits for the screen: keep headless frames at the target rate of real time.
+                if (host is HeadlessHost headless) Pace(headless, pace);
             }
             if (cl.Screenshot is not null)
             {
@@ -62,5 +71,14 @@ public static class Program
             }
         }
         return 0;
+    }
+
+    private static void Pace(HeadlessHost host, System.Diagnostics.Stopwatch watch)
+    {
+        int fps = Application.TargetFrameRate <= 0 ? 60 : Application.TargetFrameRate;
+        host.Clock.FrameDelta = 1.0 / fps;
+        double due = host.Clock.UnscaledTime;
+        double ahead = due - watch.Elapsed.TotalSeconds;
+        if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 }
