@@ -53,7 +53,7 @@ public sealed class LuaStateTests : IDisposable
             local socket = require "socket.core"
             local mime = require "mime.core"
             local enc = mime.b64("hi")
-            return j, bad == nil and err ~= nil, lp, b, type(socket.gettime()), enc, type(pb)
+            return j, bad == nil and err ~= nil, lp, b, type(socket.gettime()), enc, type(pb.encode)
             """);
         Assert.Equal("{\"a\":1}", r[0]);
         Assert.Equal(true, r[1]);
@@ -61,7 +61,7 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal(48.0, r[3]);
         Assert.Equal("number", r[4]);
         Assert.Equal("aGk=", r[5]);
-        Assert.Equal("table", r[6]);
+        Assert.Equal("function", r[6]);
     }
 
     [Fact]

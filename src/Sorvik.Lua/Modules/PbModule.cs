@@ -1,30 +1,359 @@
-// The protocol-buffers module "pb": load a descriptor set, encode a Lua table to bytes, decode bytes to a Lua table.
+// The protocol-buffers module "pb": pb.load(descriptor_set) -> true or false, message; pb.encode(type, table) -> bytes;
+// pb.decode(type, bytes) -> table. Proto3 rules: scalar fields at their default are not written and read back as their
+// default; enums are written from names or numbers and read as names (numbers when unknown); 64-bit integers are Lua
+// numbers (exact up to 2^53); strings and bytes are Lua strings (zero bytes kept); maps are Lua tables.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
+using static Sorvik.Lua.LuaNative;
 
 namespace Sorvik.Lua;
 
-internal static unsafe partial class PbModule
+internal static unsafe class PbModule
 {
+    private static readonly ConditionalWeakTable<LuaState, PbSchema> s_Schemas = new();
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     internal static int Open(nint L)
     {
         try
         {
             LuaState s = LuaState.FromL(L)!;
-            LuaNative.lua_createtable(L, 0, 4);
-            int t = LuaNative.lua_gettop(L);
-            LuaNative.lua_pushvalue(L, t);
-            LuaText.RawSetField(L, LuaNative.LUA_GLOBALSINDEX, "pb");
-            LuaText.RawGetField(L, LuaNative.LUA_REGISTRYINDEX, "_LOADED");
-            LuaNative.lua_pushvalue(L, t);
+            var schema = s_Schemas.GetValue(s, _ => new PbSchema());
+            lua_createtable(L, 0, 4);
+            int t = lua_gettop(L);
+            s.PushManagedFunction(L, stack => Load(stack, schema));
+            LuaText.RawSetField(L, t, "load");
+            s.PushManagedFunction(L, stack => Encode(stack, schema));
+            LuaText.RawSetField(L, t, "encode");
+            s.PushManagedFunction(L, stack => Decode(stack, schema));
+            LuaText.RawSetField(L, t, "decode");
+            lua_pushvalue(L, t);
+            LuaText.RawSetField(L, LUA_GLOBALSINDEX, "pb");
+            LuaText.RawGetField(L, LUA_REGISTRYINDEX, "_LOADED");
+            lua_pushvalue(L, t);
             LuaText.RawSetField(L, -2, "pb");
-            LuaNative.lua_pop(L, 1);
-            Register(s, L, t);
+            lua_pop(L, 1);
             return 1;
         }
         catch (Exception e) { return LuaRuntime.Fail(L, e); }
     }
 
-    static partial void Register(LuaState s, nint L, int table);
+    private static int Load(LuaStack stack, PbSchema schema)
+    {
+        byte[] data = stack.ToBytes(1) ?? throw new ArgumentException("pb.load: descriptor set bytes expected");
+        try { schema.Load(data); }
+        catch (Exception e) when (e is InvalidProtocolBufferException or InvalidDataException or DescriptorValidationException or ArgumentException)
+        {
+            stack.PushBoolean(false);
+            stack.PushString(e.Message);
+            return 2;
+        }
+        stack.PushBoolean(true);
+        return 1;
+    }
+
+    private static int Encode(LuaStack stack, PbSchema schema)
+    {
+        MessageDescriptor md = schema.Find(stack.ToStringAt(1) ?? throw new ArgumentException("pb.encode: type name expected"));
+        if (stack.TypeAt(2) != LUA_TTABLE) throw new ArgumentException("pb.encode: table expected for " + md.FullName);
+        stack.PushBytes(EncodeMessage(stack.L, 2, md));
+        return 1;
+    }
+
+    private static int Decode(LuaStack stack, PbSchema schema)
+    {
+        MessageDescriptor md = schema.Find(stack.ToStringAt(1) ?? throw new ArgumentException("pb.decode: type name expected"));
+        byte[] data = stack.ToBytes(2) ?? Array.Empty<byte>();
+        DecodeMessage(stack.L, new CodedInputStream(data), md);
+        return 1;
+    }
+
+    // --- encoding ---
+
+    private static byte[] EncodeMessage(nint L, int table, MessageDescriptor md)
+    {
+        lua_checkstack(L, 8);
+        using var ms = new MemoryStream();
+        var output = new CodedOutputStream(ms);
+        foreach (FieldDescriptor f in md.Fields.InFieldNumberOrder())
+        {
+            LuaText.RawGetField(L, table, f.Name);
+            int v = lua_gettop(L);
+            try
+            {
+                if (lua_type(L, v) <= LUA_TNIL) continue;
+                if (f.IsMap) WriteMap(L, v, f, output);
+                else if (f.IsRepeated) WriteRepeated(L, v, f, output);
+                else if (f.HasPresence || !IsDefault(L, v, f))
+                {
+                    output.WriteTag(f.FieldNumber, WireTypeOf(f));
+                    WriteValue(L, v, f, output);
+                }
+            }
+            finally { lua_settop(L, v - 1); }
+        }
+        output.Flush();
+        return ms.ToArray();
+    }
+
+    private static void WriteMap(nint L, int t, FieldDescriptor f, CodedOutputStream output)
+    {
+        if (lua_type(L, t) != LUA_TTABLE) throw new ArgumentException("field '" + f.Name + "': table expected for a map");
+        MessageDescriptor entry = f.MessageType;
+        FieldDescriptor key = entry.FindFieldByNumber(1), value = entry.FindFieldByNumber(2);
+        lua_pushnil(L);
+        while (lua_next(L, t) != 0)
+        {
+            using var ms = new MemoryStream();
+            var e = new CodedOutputStream(ms);
+            int vi = lua_gettop(L), ki = vi - 1;
+            // a copy of the key, since reading a number key as a string would change it in place
+            lua_pushvalue(L, ki);
+            e.WriteTag(1, WireTypeOf(key));
+            WriteValue(L, lua_gettop(L), key, e);
+            lua_pop(L, 1);
+            e.WriteTag(2, WireTypeOf(value));
+            WriteValue(L, vi, value, e);
+            e.Flush();
+            output.WriteTag(f.FieldNumber, WireFormat.WireType.LengthDelimited);
+            output.WriteBytes(ByteString.CopyFrom(ms.ToArray()));
+            lua_pop(L, 1);
+        }
+    }
+
+    private static void WriteRepeated(nint L, int t, FieldDescriptor f, CodedOutputStream output)
+    {
+        if (lua_type(L, t) != LUA_TTABLE) throw new ArgumentException("field '" + f.Name + "': table expected for a repeated field");
+        int n = (int)lua_objlen(L, t);
+        if (n == 0) return;
+        if (f.IsPacked && IsPackable(f))
+        {
+            using var ms = new MemoryStream();
+            var p = new CodedOutputStream(ms);
+            for (int i = 1; i <= n; i++)
+            {
+                lua_rawgeti(L, t, i);
+                WriteValue(L, lua_gettop(L), f, p);
+                lua_pop(L, 1);
+            }
+            p.Flush();
+            output.WriteTag(f.FieldNumber, WireFormat.WireType.LengthDelimited);
+            output.WriteBytes(ByteString.CopyFrom(ms.ToArray()));
+            return;
+        }
+        for (int i = 1; i <= n; i++)
+        {
+            lua_rawgeti(L, t, i);
+            output.WriteTag(f.FieldNumber, WireTypeOf(f));
+            WriteValue(L, lua_gettop(L), f, output);
+            lua_pop(L, 1);
+        }
+    }
+
+    private static bool IsDefault(nint L, int v, FieldDescriptor f)
+    {
+        switch (f.FieldType)
+        {
+            case FieldType.Bool: return lua_toboolean(L, v) == 0;
+            case FieldType.String: case FieldType.Bytes: return lua_type(L, v) == LUA_TSTRING && lua_objlen(L, v) == 0;
+            case FieldType.Enum: return EnumNumber(L, v, f) == 0;
+            case FieldType.Message: case FieldType.Group: return false;
+            default: return lua_type(L, v) == LUA_TNUMBER && lua_tonumber(L, v) == 0;
+        }
+    }
+
+    private static WireFormat.WireType WireTypeOf(FieldDescriptor f) => f.FieldType switch
+    {
+        FieldType.Double or FieldType.Fixed64 or FieldType.SFixed64 => WireFormat.WireType.Fixed64,
+        FieldType.Float or FieldType.Fixed32 or FieldType.SFixed32 => WireFormat.WireType.Fixed32,
+        FieldType.String or FieldType.Bytes or FieldType.Message => WireFormat.WireType.LengthDelimited,
+        FieldType.Group => throw new NotSupportedException("field '" + f.Name + "': groups are not supported"),
+        _ => WireFormat.WireType.Varint,
+    };
+
+    private static double Number(nint L, int v, FieldDescriptor f)
+    {
+        int t = lua_type(L, v);
+        if (t == LUA_TNUMBER) return lua_tonumber(L, v);
+        if (t == LUA_TSTRING && double.TryParse(LuaText.ToString(L, v), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out double d)) return d;
+        throw new ArgumentException("field '" + f.Name + "': number expected, got " + LuaConv.TypeName(L, v));
+    }
+
+    private static int EnumNumber(nint L, int v, FieldDescriptor f)
+    {
+        if (lua_type(L, v) == LUA_TSTRING)
+        {
+            string name = LuaText.ToString(L, v)!;
+            EnumValueDescriptor? ev = f.EnumType.FindValueByName(name);
+            if (ev == null) throw new ArgumentException("field '" + f.Name + "': '" + name + "' is no value of " + f.EnumType.FullName);
+            return ev.Number;
+        }
+        return (int)Number(L, v, f);
+    }
+
+    private static void WriteValue(nint L, int v, FieldDescriptor f, CodedOutputStream o)
+    {
+        switch (f.FieldType)
+        {
+            case FieldType.Double: o.WriteDouble(Number(L, v, f)); break;
+            case FieldType.Float: o.WriteFloat((float)Number(L, v, f)); break;
+            case FieldType.Int64: o.WriteInt64((long)Number(L, v, f)); break;
+            case FieldType.UInt64: o.WriteUInt64((ulong)Number(L, v, f)); break;
+            case FieldType.Int32: o.WriteInt32((int)(long)Number(L, v, f)); break;
+            case FieldType.Fixed64: o.WriteFixed64((ulong)Number(L, v, f)); break;
+            case FieldType.Fixed32: o.WriteFixed32((uint)(long)Number(L, v, f)); break;
+            case FieldType.Bool:
+                if (lua_type(L, v) != LUA_TBOOLEAN) throw new ArgumentException("field '" + f.Name + "': boolean expected, got " + LuaConv.TypeName(L, v));
+                o.WriteBool(lua_toboolean(L, v) != 0);
+                break;
+            case FieldType.String:
+            case FieldType.Bytes:
+                if (lua_type(L, v) != LUA_TSTRING) throw new ArgumentException("field '" + f.Name + "': string expected, got " + LuaConv.TypeName(L, v));
+                o.WriteBytes(ByteString.CopyFrom(LuaText.ToBytes(L, v)!));
+                break;
+            case FieldType.UInt32: o.WriteUInt32((uint)(long)Number(L, v, f)); break;
+            case FieldType.SFixed32: o.WriteSFixed32((int)(long)Number(L, v, f)); break;
+            case FieldType.SFixed64: o.WriteSFixed64((long)Number(L, v, f)); break;
+            case FieldType.SInt32: o.WriteSInt32((int)(long)Number(L, v, f)); break;
+            case FieldType.SInt64: o.WriteSInt64((long)Number(L, v, f)); break;
+            case FieldType.Enum: o.WriteEnum(EnumNumber(L, v, f)); break;
+            case FieldType.Message:
+                if (lua_type(L, v) != LUA_TTABLE) throw new ArgumentException("field '" + f.Name + "': table expected, got " + LuaConv.TypeName(L, v));
+                o.WriteBytes(ByteString.CopyFrom(EncodeMessage(L, v, f.MessageType)));
+                break;
+            default: throw new NotSupportedException("field '" + f.Name + "': " + f.FieldType + " is not supported");
+        }
+    }
+
+    // --- decoding ---
+
+    private static void DecodeMessage(nint L, CodedInputStream input, MessageDescriptor md)
+    {
+        lua_checkstack(L, 8);
+        lua_createtable(L, 0, md.Fields.InFieldNumberOrder().Count);
+        int t = lua_gettop(L);
+        foreach (FieldDescriptor f in md.Fields.InFieldNumberOrder())
+        {
+            if (f.IsMap || f.IsRepeated) continue;
+            if (f.HasPresence) continue;
+            PushDefault(L, f);
+            LuaText.RawSetField(L, t, f.Name);
+        }
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
+        {
+            FieldDescriptor? f = md.FindFieldByNumber(WireFormat.GetTagFieldNumber(tag));
+            if (f == null) { input.SkipLastField(); continue; }
+            if (f.IsMap) { ReadMapEntry(L, t, input, f); continue; }
+            if (f.IsRepeated)
+            {
+                LuaText.RawGetField(L, t, f.Name);
+                if (lua_type(L, -1) != LUA_TTABLE)
+                {
+                    lua_pop(L, 1);
+                    lua_createtable(L, 4, 0);
+                    lua_pushvalue(L, -1);
+                    LuaText.RawSetField(L, t, f.Name);
+                }
+                int list = lua_gettop(L);
+                if (WireFormat.GetTagWireType(tag) == WireFormat.WireType.LengthDelimited && IsPackable(f))
+                {
+                    var packed = new CodedInputStream(input.ReadBytes().ToByteArray());
+                    while (!packed.IsAtEnd) { ReadValue(L, packed, f); lua_rawseti(L, list, (int)lua_objlen(L, list) + 1); }
+                }
+                else { ReadValue(L, input, f); lua_rawseti(L, list, (int)lua_objlen(L, list) + 1); }
+                lua_settop(L, t);
+                continue;
+            }
+            ReadValue(L, input, f);
+            LuaText.RawSetField(L, t, f.Name);
+        }
+        // repeated fields that were absent read as empty lists, maps as empty tables
+        foreach (FieldDescriptor f in md.Fields.InFieldNumberOrder())
+        {
+            if (!f.IsRepeated) continue;
+            LuaText.RawGetField(L, t, f.Name);
+            bool missing = lua_type(L, -1) != LUA_TTABLE;
+            lua_pop(L, 1);
+            if (!missing) continue;
+            lua_createtable(L, 0, 0);
+            LuaText.RawSetField(L, t, f.Name);
+        }
+    }
+
+    private static bool IsPackable(FieldDescriptor f) =>
+        f.FieldType is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
+
+    private static void ReadMapEntry(nint L, int t, CodedInputStream input, FieldDescriptor f)
+    {
+        LuaText.RawGetField(L, t, f.Name);
+        if (lua_type(L, -1) != LUA_TTABLE)
+        {
+            lua_pop(L, 1);
+            lua_createtable(L, 0, 4);
+            lua_pushvalue(L, -1);
+            LuaText.RawSetField(L, t, f.Name);
+        }
+        int map = lua_gettop(L);
+        MessageDescriptor entry = f.MessageType;
+        FieldDescriptor kf = entry.FindFieldByNumber(1), vf = entry.FindFieldByNumber(2);
+        var e = new CodedInputStream(input.ReadBytes().ToByteArray());
+        PushDefault(L, kf);
+        if (vf.FieldType == FieldType.Message) lua_createtable(L, 0, 0); else PushDefault(L, vf);
+        uint tag;
+        while ((tag = e.ReadTag()) != 0)
+        {
+            int n = WireFormat.GetTagFieldNumber(tag);
+            if (n == 1) { ReadValue(L, e, kf); lua_replace(L, map + 1); }
+            else if (n == 2) { ReadValue(L, e, vf); lua_replace(L, map + 2); }
+            else e.SkipLastField();
+        }
+        lua_rawset(L, map);
+        lua_settop(L, t);
+    }
+
+    private static void PushDefault(nint L, FieldDescriptor f)
+    {
+        switch (f.FieldType)
+        {
+            case FieldType.Bool: lua_pushboolean(L, 0); break;
+            case FieldType.String: case FieldType.Bytes: LuaText.Push(L, ""); break;
+            case FieldType.Enum: PushEnum(L, f, 0); break;
+            case FieldType.Message: case FieldType.Group: lua_pushnil(L); break;
+            default: lua_pushnumber(L, 0); break;
+        }
+    }
+
+    private static void PushEnum(nint L, FieldDescriptor f, int number)
+    {
+        EnumValueDescriptor? ev = f.EnumType.FindValueByNumber(number);
+        if (ev != null) LuaText.Push(L, ev.Name); else lua_pushnumber(L, number);
+    }
+
+    private static void ReadValue(nint L, CodedInputStream i, FieldDescriptor f)
+    {
+        switch (f.FieldType)
+        {
+            case FieldType.Double: lua_pushnumber(L, i.ReadDouble()); break;
+            case FieldType.Float: lua_pushnumber(L, i.ReadFloat()); break;
+            case FieldType.Int64: lua_pushnumber(L, i.ReadInt64()); break;
+            case FieldType.UInt64: lua_pushnumber(L, i.ReadUInt64()); break;
+            case FieldType.Int32: lua_pushnumber(L, i.ReadInt32()); break;
+            case FieldType.Fixed64: lua_pushnumber(L, i.ReadFixed64()); break;
+            case FieldType.Fixed32: lua_pushnumber(L, i.ReadFixed32()); break;
+            case FieldType.Bool: lua_pushboolean(L, i.ReadBool() ? 1 : 0); break;
+            case FieldType.String: case FieldType.Bytes: LuaText.Push(L, i.ReadBytes().Span); break;
+            case FieldType.UInt32: lua_pushnumber(L, i.ReadUInt32()); break;
+            case FieldType.SFixed32: lua_pushnumber(L, i.ReadSFixed32()); break;
+            case FieldType.SFixed64: lua_pushnumber(L, i.ReadSFixed64()); break;
+            case FieldType.SInt32: lua_pushnumber(L, i.ReadSInt32()); break;
+            case FieldType.SInt64: lua_pushnumber(L, i.ReadSInt64()); break;
+            case FieldType.Enum: PushEnum(L, f, i.ReadEnum()); break;
+            case FieldType.Message: DecodeMessage(L, new CodedInputStream(i.ReadBytes().ToByteArray()), f.MessageType); break;
+            default: throw new NotSupportedException("field '" + f.Name + "': " + f.FieldType + " is not supported");
+        }
+    }
 }
