@@ -41,6 +41,28 @@ public abstract class Asset
         Release(asset);
     }
 
+    /// <summary>
+    /// Lets go of every loaded object that nothing else holds, in the packaged resources and the open bundles alike, then
+    /// collects the heap. Objects still held stay valid and are handed out again by later loads. Completes on the main
+    /// thread at the start of the next frame.
+    /// </summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        Bundle[] open = Bundle.AllLoaded.ToArray();
+        PackagedResources.WeakenCache();
+        foreach (Bundle b in open)
+            b.WeakenCache();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        PackagedResources.PruneCache();
+        foreach (Bundle b in open)
+            b.PruneCache();
+        var op = new AsyncOperation();
+        BundleOpenRequest.Deliver(op.Finish);
+        return op;
+    }
+
     /// <summary>Frees a loaded object without touching caches: assets are marked unloaded, textures destroyed.</summary>
     internal static void Release(object o)
     {

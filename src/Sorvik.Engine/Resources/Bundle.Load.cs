@@ -102,14 +102,10 @@ public sealed partial class Bundle
             return false;
         }
         var key = (info, decoder.Value.Result);
-        lock (m_CacheGate)
+        if (m_Cache.TryGet(key, out asset))
         {
-            if (m_Cache.TryGetValue(key, out object? cached) && cached is not Asset { IsUnloaded: true })
-            {
-                asset = cached;
-                error = "";
-                return true;
-            }
+            error = "";
+            return true;
         }
         object made;
         try
@@ -136,14 +132,8 @@ public sealed partial class Bundle
                 madeAsset.Name = info.Stem;
             madeAsset.SourceBundle = this;
         }
-        lock (m_CacheGate)
-        {
-            // Another thread may have finished the same load meanwhile: everyone gets the first object.
-            if (m_Cache.TryGetValue(key, out object? raced) && raced is not Asset { IsUnloaded: true })
-                made = raced;
-            else if (!m_Unloaded)
-                m_Cache[key] = made;
-        }
+        // Another thread may have finished the same load meanwhile: everyone gets the first object.
+        made = m_Cache.AddOrGet(key, made, store: !m_Unloaded);
         asset = made;
         error = "";
         return true;

@@ -13,8 +13,7 @@ public sealed partial class Bundle
     private static readonly List<Bundle> s_Loaded = new();
 
     private readonly BundleArchive m_Archive;
-    private readonly object m_CacheGate = new();
-    private readonly Dictionary<(BundleAssetInfo Info, Type Type), object> m_Cache = new();
+    private readonly AssetCache<(BundleAssetInfo Info, Type Type)> m_Cache = new();
     private volatile bool m_Unloaded;
 
     private Bundle(BundleArchive archive, string name, string source)
@@ -68,12 +67,7 @@ public sealed partial class Bundle
         lock (s_RegistryGate)
             s_Loaded.Remove(this);
         m_Archive.Dispose();
-        object[] loaded;
-        lock (m_CacheGate)
-        {
-            loaded = m_Cache.Values.Distinct().ToArray();
-            m_Cache.Clear();
-        }
+        object[] loaded = m_Cache.TakeAll();
         if (unloadAllLoadedObjects)
         {
             foreach (object o in loaded)
@@ -117,14 +111,13 @@ public sealed partial class Bundle
     internal static void Reset() => UnloadAll(false);
 
     /// <summary>Drops one asset from the cache (it is being unloaded on its own).</summary>
-    internal void Forget(object asset)
-    {
-        lock (m_CacheGate)
-        {
-            foreach (var key in m_Cache.Where(kv => ReferenceEquals(kv.Value, asset)).Select(kv => kv.Key).ToList())
-                m_Cache.Remove(key);
-        }
-    }
+    internal void Forget(object asset) => m_Cache.Forget(asset);
+
+    /// <summary>Unused-asset sweep, first half: the cache stops keeping its objects alive.</summary>
+    internal void WeakenCache() => m_Cache.Weaken();
+
+    /// <summary>Unused-asset sweep, second half: entries of collected objects go.</summary>
+    internal void PruneCache() => m_Cache.Prune();
 
     private static void Register(Bundle b)
     {

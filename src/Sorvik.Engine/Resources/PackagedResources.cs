@@ -8,19 +8,13 @@ namespace Sorvik.Engine;
 /// the executable), loaded by their path below it without extension ("Language", "SmallProject/CardView") and a type: the
 /// file's extension gives its kind (<see cref="AssetKind.FromExtension"/>), a side file "&lt;file&gt;.meta" its meta data. A
 /// path that names a file with its extension is taken as it stands. Names match exactly first, then ignoring case.
-/// Loaded objects are kept and handed out again until unloaded; <see cref="UnloadUnusedAssets"/> lets go of the ones
-/// nothing else holds. Paths with ".." or a root are refused. Safe from any thread; the objects are for the main thread.
+/// Loaded objects are kept and handed out again until unloaded; <see cref="Asset.UnloadUnusedAssets"/> lets go of the
+/// ones nothing else holds. Paths with ".." or a root are refused. Safe from any thread; the objects are for the main thread.
 /// </summary>
 public static class PackagedResources
 {
-    private sealed class Cached
-    {
-        public object? Strong;
-        public required WeakReference Weak;
-    }
-
     private static readonly object s_Gate = new();
-    private static readonly Dictionary<(string File, Type Type), Cached> s_Cache = new();
+    private static readonly AssetCache<(string File, Type Type)> s_Cache = new();
     private static string? s_Root;
 
     /// <summary>
@@ -72,40 +66,16 @@ public static class PackagedResources
         return result.ToArray();
     }
 
-    /// <summary>
-    /// Lets go of every packaged resource nothing else holds, then collects the heap. Objects still held stay valid and are
-    /// handed out again by later loads. Completes on the main thread at the start of the next frame.
-    /// </summary>
-    public static AsyncOperation UnloadUnusedAssets()
-    {
-        lock (s_Gate)
-        {
-            foreach (Cached c in s_Cache.Values)
-                c.Strong = null;
-        }
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        lock (s_Gate)
-        {
-            foreach (var key in s_Cache.Where(kv => !kv.Value.Weak.IsAlive).Select(kv => kv.Key).ToList())
-                s_Cache.Remove(key);
-        }
-        var op = new AsyncOperation();
-        BundleOpenRequest.Deliver(op.Finish);
-        return op;
-    }
+    /// <summary>Unused-asset sweep, first half: the cache stops keeping its objects alive.</summary>
+    internal static void WeakenCache() => s_Cache.Weaken();
+
+    /// <summary>Unused-asset sweep, second half: entries of collected objects go.</summary>
+    internal static void PruneCache() => s_Cache.Prune();
 
     /// <summary>Host start and end: forgets the root override and every cached object.</summary>
     internal static void Reset() => SetRoot(null);
 
-    internal static void Forget(object asset)
-    {
-        lock (s_Gate)
-        {
-            foreach (var key in s_Cache.Where(kv => ReferenceEquals(kv.Value.Weak.Target, asset)).Select(kv => kv.Key).ToList())
-                s_Cache.Remove(key);
-        }
-    }
+    internal static void Forget(object asset) => s_Cache.Forget(asset);
 
     private static object? LoadFile(string file, Type type)
     {
@@ -114,14 +84,8 @@ public static class PackagedResources
         if (decoder is null)
             return null;
         var key = (file, decoder.Value.Result);
-        lock (s_Gate)
-        {
-            if (s_Cache.TryGetValue(key, out Cached? c) && c.Weak.Target is { } alive && alive is not Asset { IsUnloaded: true })
-            {
-                c.Strong = alive;
-                return alive;
-            }
-        }
+        if (s_Cache.TryGet(key, out object? cached))
+            return cached;
         object made;
         string rel = Path.GetRelativePath(RootPath, file).Replace('\\', '/');
         try
@@ -145,12 +109,7 @@ public static class PackagedResources
             EngineLog.Warning($"packaged resource \"{rel}\" cannot be loaded as {type.Name}: {e.Message}");
             return null;
         }
-        lock (s_Gate)
-        {
-            if (s_Cache.TryGetValue(key, out Cached? raced) && raced.Weak.Target is { } other && other is not Asset { IsUnloaded: true })
-                return other;
-            s_Cache[key] = new Cached { Strong = made, Weak = new WeakReference(made) };
-        }
+        made = s_Cache.AddOrGet(key, made);
         return made;
     }
 

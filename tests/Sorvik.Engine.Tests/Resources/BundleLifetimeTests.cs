@@ -53,6 +53,25 @@ public class BundleLifetimeTests
     }
 
     [Fact]
+    public void UnusedAssetsOfOpenBundlesAreLetGo()
+    {
+        using var host = new TestHost();
+        Bundle b = Bundle.LoadFromMemory(BundleFixtures.Sample().ToBytes())!;
+        Sprite held = b.LoadAsset<Sprite>("icon")!;
+        WeakReference dropped = LoadAndDrop(b);
+        AsyncOperation op = Asset.UnloadUnusedAssets();
+        Assert.True(host.Host.RunUntil(() => op.IsDone, 5));
+        Assert.False(dropped.IsAlive);
+        Assert.Same(held, b.LoadAsset<Sprite>("icon"));
+        // The texture is still used by the held sprite, so it is the same object too.
+        Assert.Same(held.Texture, b.LoadAsset<Texture2D>("icon"));
+        b.Unload(true);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference LoadAndDrop(Bundle b) => new(b.LoadAsset<TextAsset>("data"));
+
+    [Fact]
     public void ManifestRoundTripsThroughTheManifestBundle()
     {
         using var host = new TestHost();

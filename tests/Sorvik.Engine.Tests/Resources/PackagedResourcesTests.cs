@@ -60,7 +60,7 @@ public class PackagedResourcesTests
         using var host = HostWith(dir);
         TextAsset held = PackagedResources.Load<TextAsset>("Language")!;
         WeakReference dropped = LoadAndDrop();
-        AsyncOperation op = PackagedResources.UnloadUnusedAssets();
+        AsyncOperation op = Asset.UnloadUnusedAssets();
         Assert.True(host.Host.RunUntil(() => op.IsDone, 5));
         Assert.False(dropped.IsAlive);
         Assert.Same(held, PackagedResources.Load<TextAsset>("Language"));
