@@ -66,6 +66,9 @@ public static class PackagedResources
         return result.ToArray();
     }
 
+    /// <summary>The engine-wide sweep of unused assets (<see cref="Asset.UnloadUnusedAssets"/>), by its usual name.</summary>
+    public static AsyncOperation UnloadUnusedAssets() => Asset.UnloadUnusedAssets();
+
     /// <summary>Unused-asset sweep, first half: the cache stops keeping its objects alive.</summary>
     internal static void WeakenCache() => s_Cache.Weaken();
 
