@@ -43,7 +43,7 @@ public static partial class Util
         gcTimeTick = now;
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        PackagedResources.UnloadUnusedAssets();
+        Asset.UnloadUnusedAssets();
         var manager = LuaHelper.GetLuaManager();
         if (manager == null) return;
         var state = LuaStateOf(manager);
