@@ -5,9 +5,9 @@ using Sorvik.Native;
 namespace Tessaril;
 
 /// <summary>
-/// The edition type, the web texts, the prompt box, the quit and the calls into Lua by name, as the platform code
-/// reaches them. The root does not carry these members yet: until it does, they live here, and the launch (or a test)
-/// sets the prompt, quit and script routes. Main thread.
+/// The edition type, the web texts, the prompt box and the quit, as the platform code reaches them, plus the calls
+/// into Lua by name (through the utility library). The root does not carry the first four yet: until it does, they
+/// live here, and the launch (or a test) sets the prompt and quit routes. Main thread.
 /// </summary>
 internal static class PlatformRoot
 {
@@ -20,9 +20,6 @@ internal static class PlatformRoot
 
     /// <summary>Shows the shell's prompt box: (title, content, isSingle, right callback, left callback, right text, left text).</summary>
     public static Action<string, string, bool, Action?, Action?, string, string>? PopBox { get; set; }
-
-    /// <summary>Calls the Lua function module.func with the arguments; none when there is no such function.</summary>
-    public static Func<string, string, object?[], object?[]?>? Scripts { get; set; }
 
     /// <summary>Every quit of the shell; default: the engine's quit.</summary>
     public static Action? Quit { get; set; }
@@ -41,7 +38,8 @@ internal static class PlatformRoot
         EngineLog.Warning("prompt box not available: " + title + " " + content);
     }
 
-    public static object?[]? CallMethod(string module, string func, params object?[] args) => Scripts?.Invoke(module, func, args);
+    /// <summary>Calls the Lua function module.func; none, and nothing called, without a Lua manager or such a function.</summary>
+    public static object?[]? CallMethod(string module, string func, params object?[] args) => Util.CallMethod(module, func, args);
 
     public static void QuitGame()
     {
@@ -74,7 +72,6 @@ internal static class PlatformRoot
         Web360URL = "";
         Web360URLData = "";
         PopBox = null;
-        Scripts = null;
         Quit = null;
     }
 }

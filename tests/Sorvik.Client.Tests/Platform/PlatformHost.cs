@@ -46,7 +46,6 @@ internal sealed class PlatformHost : IDisposable
         Push = SimulatedPushService.Install();
 
         Lua = new LuaState();
-        PlatformRoot.Scripts = (module, func, args) => Lua.CallFunction(module + "." + func, args);
         PlatformRoot.PopBox = (t, c, s, r, l, rt, lt) => Prompts.Add((t, c, s, r, l, rt, lt));
         PlatformRoot.Quit = () => Quits++;
 
@@ -54,6 +53,9 @@ internal sealed class PlatformHost : IDisposable
         Root = rootObject.AddComponent<ProjectManager>();
         Host.RunFrames(1);
         Assert.Same(Root, ProjectManager.Instance);
+        // The scripts: the root's Lua manager answers with this state.
+        Root.m_LuaManager = rootObject.AddComponent<LuaManager>();
+        Util.LuaStateOf = _ => Lua;
     }
 
     public PlatformBridgeManager Bridge => LuaHelper.GetPlatformBridgeManager()!;
@@ -71,6 +73,7 @@ internal sealed class PlatformHost : IDisposable
     {
         if (!Root.SceneObject.IsDestroyed) SceneObject.DestroyImmediate(Root.SceneObject);
         EngineLog.MessageReceived -= OnLog;
+        Util.LuaStateOf = _ => null;
         Lua.Dispose();
         PlatformRoot.Reset();
         NativeRuntime.Reset();
