@@ -12,6 +12,9 @@ public sealed class BuildOptions
     /// <summary>Also build the "_lowres" update tree (only with <see cref="UpdateTree"/>).</summary>
     public bool LowresTree { get; set; } = true;
 
+    /// <summary>The shell's settings file ("shell-settings.json"): its script keys and split replace the description's.</summary>
+    public string? SettingsFile { get; set; }
+
     /// <summary>The LuaJIT command.</summary>
     public string Luajit { get; set; } = "luajit";
 

@@ -33,6 +33,12 @@ public sealed partial class ContentBuilder
         Description = ContentDescription.Load(m_ContentDir);
         if (m_Options.Version is { Length: > 0 } v)
             Description.Version = v;
+        if (m_Options.SettingsFile is { Length: > 0 } settings)
+        {
+            if (!File.Exists(settings))
+                throw new FileNotFoundException($"settings file {settings} does not exist", settings);
+            (Description.Scramble ??= new ContentDescription.ScrambleSettings()).ApplyShellSettings(settings);
+        }
     }
 
     public ContentDescription Description { get; }

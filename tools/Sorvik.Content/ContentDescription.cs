@@ -44,14 +44,53 @@ public sealed class ContentDescription
         public bool DebugInfo { get; set; } = true;
     }
 
-    /// <summary>Script scrambling: on or off, signature, the two keys and the split offset.</summary>
+    /// <summary>
+    /// Script scrambling: on or off, signature, the two keys and the split offset. Keys and split left out take the shell's
+    /// built-in defaults (the same values the shell's settings fall back to), so a build without settings runs as is.
+    /// </summary>
     public sealed class ScrambleSettings
     {
+        public const int DefaultKey0 = 0x3C7A, DefaultKey1 = 0x51E9, DefaultSplit = 256;
+
         public bool Scripts { get; set; }
         public string Sign { get; set; } = "QX!";
-        public int Key0 { get; set; }
-        public int Key1 { get; set; }
-        public int Split { get; set; }
+        public int Key0 { get; set; } = DefaultKey0;
+        public int Key1 { get; set; } = DefaultKey1;
+        public int Split { get; set; } = DefaultSplit;
+
+        /// <summary>
+        /// Takes "LuaEncryptKeys" (two integers, decimal or 0x hexadecimal, "," or "|" between, or a JSON array) and
+        /// "LuaEncryptSplit" from the shell's settings file, where present, so scripts are scrambled with the keys the
+        /// shell will read them with.
+        /// </summary>
+        public void ApplyShellSettings(string settingsFile)
+        {
+            JsonDocument doc;
+            try
+            {
+                doc = JsonDocument.Parse(File.ReadAllText(settingsFile));
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidDataException($"settings file {settingsFile} is not valid JSON ({e.Message})");
+            }
+            using (doc)
+            {
+                JsonElement r = doc.RootElement;
+                if (r.TryGetProperty("LuaEncryptKeys", out JsonElement keys))
+                {
+                    string[] parts = keys.ValueKind == JsonValueKind.Array
+                        ? keys.EnumerateArray().Select(k => k.ToString()).ToArray()
+                        : (keys.GetString() ?? "").Replace(" ", "").Replace(',', '|').Split('|');
+                    if (parts.Length != 2)
+                        throw new InvalidDataException($"{settingsFile}: LuaEncryptKeys must hold exactly two numbers");
+                    Key0 = ParseInt(parts[0], "LuaEncryptKeys");
+                    Key1 = ParseInt(parts[1], "LuaEncryptKeys");
+                }
+                if (r.TryGetProperty("LuaEncryptSplit", out JsonElement split))
+                    Split = ParseInt(split.ToString(), "LuaEncryptSplit");
+            }
+        }
     }
 
     /// <summary>Update trees: the scrambled copy's step and padding bound (0: no scrambled copy) and the low-resolution overlay folder.</summary>
@@ -180,11 +219,12 @@ public sealed class ContentDescription
         return name.EndsWith(Sorvik.Engine.BundleFormat.Extension, StringComparison.Ordinal) ? name : name + Sorvik.Engine.BundleFormat.Extension;
     }
 
-    private static int ReadInt(JsonElement e, string what)
+    private static int ReadInt(JsonElement e, string what) =>
+        e.ValueKind == JsonValueKind.Number ? e.GetInt32() : ParseInt(e.GetString() ?? "", what);
+
+    private static int ParseInt(string text, string what)
     {
-        if (e.ValueKind == JsonValueKind.Number)
-            return e.GetInt32();
-        string s = (e.GetString() ?? "").Trim();
+        string s = text.Trim();
         bool hex = s.StartsWith("0x", StringComparison.OrdinalIgnoreCase);
         if (int.TryParse(hex ? s[2..] : s, hex ? NumberStyles.HexNumber : NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
             return value;

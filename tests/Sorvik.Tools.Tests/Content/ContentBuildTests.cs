@@ -84,6 +84,28 @@ public class ContentBuildTests
     }
 
     [Fact]
+    public void ScriptKeysFollowTheShellSettings()
+    {
+        // Without keys in the description the shell's own defaults are used.
+        var defaults = new ContentDescription.ScrambleSettings();
+        int[] shellKeys = Tessaril.ShellSettings.DefaultLuaEncryptKeys.Split(',')
+            .Select(k => Convert.ToInt32(k.Trim(), 16)).ToArray();
+        Assert.Equal(shellKeys, new[] { defaults.Key0, defaults.Key1 });
+        Assert.Equal(Tessaril.ShellSettings.DefaultLuaEncryptSplit, defaults.Split);
+
+        using var content = new ContentFixture();
+        content.Write("shell-settings.json", """{ "LuaEncryptKeys": "0x11, 0x2233", "LuaEncryptSplit": 12, "ConfigServerHost": "127.0.0.1" }""");
+        BuildResult r = new ContentBuilder(content.Root, new BuildOptions { SettingsFile = content.Path2("shell-settings.json"), UpdateTree = false })
+            .Build(content.Out);
+        Bundle code = Bundle.LoadFromFile(Path.Combine(r.StreamingAssetsPath, "lua/lua64/code.gbundle"), 16)!;
+        byte[] stored = code.LoadAsset<TextAsset>("game")!.Bytes;
+        code.Unload(true);
+        byte[] plain = new ScriptScrambler("QX!"u8.ToArray(), 0x11, 0x2233, 12).Descramble(stored);
+        Assert.Equal(new LuaCompiler().Compile(content.Path2("lua"), "Logic/Game.lua"), plain);
+        Assert.Equal("", r.UpdatePath);
+    }
+
+    [Fact]
     public void FileListVersionAndResourcesDescribeThePackagedContent()
     {
         using var content = new ContentFixture();
