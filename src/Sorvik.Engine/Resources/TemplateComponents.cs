@@ -15,6 +15,7 @@ public static class TemplateComponents
 
     private static readonly ConcurrentDictionary<string, Entry> s_Registered = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Type> s_Discovered = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, int> s_Missed = new(StringComparer.Ordinal);
 
     /// <summary>Registers a component type under a name (default its class name).</summary>
     public static void Register<T>(TemplatePropertySetter? setter = null, string? typeName = null) where T : Component, new() =>
@@ -59,14 +60,22 @@ public static class TemplateComponents
         }
     }
 
-    /// <summary>A loaded component class by full or short name; misses are not remembered (assemblies load later).</summary>
+    /// <summary>
+    /// A loaded component class by full or short name. A miss is remembered until more assemblies are loaded, since the
+    /// class may come with one of them.
+    /// </summary>
     private static Type? Discover(string typeName)
     {
         if (s_Discovered.TryGetValue(typeName, out Type? known))
             return known;
+        int assemblies = AppDomain.CurrentDomain.GetAssemblies().Length;
+        if (s_Missed.TryGetValue(typeName, out int seenWith) && seenWith == assemblies)
+            return null;
         Type? found = Scan(typeName);
         if (found is not null)
             s_Discovered[typeName] = found;
+        else
+            s_Missed[typeName] = assemblies;
         return found;
     }
 
