@@ -4,6 +4,7 @@ using System.IO.Pipes;
 using System.Net.Sockets;
 using System.Text;
 using Sorvik.Engine;
+using Tessaril;
 
 namespace QQGameMsg;
 
@@ -55,8 +56,8 @@ public class NamedPipeClient
         m_callback = callback ?? throw new ArgumentNullException(nameof(callback));
     }
 
-    /// <summary>The key text of the pipe cipher; must be the hall's. Only its first 16 bytes are used.</summary>
-    public static string PipeKey { get; set; } = DefaultPipeKey;
+    /// <summary>The key text of the pipe cipher (setting "QQGamePipeKey"); must be the hall's. Only its first 16 bytes are used.</summary>
+    public static string PipeKey => ShellSettings.Get(PipeKeySetting, DefaultPipeKey);
 
     /// <summary>The full pipe path of the last <see cref="Connect"/>.</summary>
     public string PipeName => m_pipeName;

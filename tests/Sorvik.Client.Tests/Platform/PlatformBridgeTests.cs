@@ -183,6 +183,23 @@ public class PlatformBridgeTests
         Assert.True(p.Logged("PlatformBridgeManagersendtosdk" + payload));
     }
 
+    [Fact]
+    public void SdkMessagesFromANativeThreadReachTheScriptsOnTheMainThreadInOrder()
+    {
+        using var p = new PlatformHost();
+        p.Bridge.InitPlatform();
+        p.Lua.DoString("LuaSDKManager = { got = {} }; function LuaSDKManager.ReceiveMsgFromSDK(m) LuaSDKManager.got[#LuaSDKManager.got + 1] = m end");
+        var native = new Thread(() =>
+        {
+            for (int i = 0; i < 40; i++) p.Android.SendCallback("ReceiveMsgFromSDK", "m" + i);
+        });
+        native.Start();
+        native.Join();
+        Assert.Equal(0.0, p.Lua.DoString("return #LuaSDKManager.got")[0]);
+        p.Frames();
+        Assert.Equal(string.Join(",", Enumerable.Range(0, 40).Select(i => "m" + i)), p.Lua.DoString("return table.concat(LuaSDKManager.got, ',')")[0]);
+    }
+
     [Theory]
     [InlineData(true, "{\"enSDKOperateType\":1,\"enSDKOperateResult\":0,\"isHadExitBox\":true}", true)]
     [InlineData(true, "{\"enSDKOperateType\":1}", false)]
