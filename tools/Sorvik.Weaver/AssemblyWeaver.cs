@@ -80,6 +80,9 @@ public sealed class AssemblyWeaver
             target.Id = ids[target.FullName];
             if (!TryWeave(target.Method, () => weaver.Weave(target), notes, target.FullName)) continue;
             woven.Add(target);
+            if (target.StepMethod != null && target.Method.HasThis
+                && !target.StepMethod.DeclaringType.Fields.Any(f => f.Name == "<>4__this"))
+                AddOwner(weaver, target, notes);
             if (target.StepMethod != null
                 && TryWeave(target.StepMethod, () => weaver.WeaveSteps(target.StepMethod, target.Id), notes,
                     target.FullName + " steps"))
@@ -95,6 +98,28 @@ public sealed class AssemblyWeaver
         });
         WriteTable(tablePath, Path.GetFileName(assemblyPath), woven);
         return new WeaveReport(false, woven.Count, steps, notes, planner.Skipped);
+    }
+
+    // Instance routines whose machine lacks the object get it added; on failure the bodies are restored and the
+    // steps report no object.
+    private static void AddOwner(MethodWeaver weaver, HookTarget target, List<string> notes)
+    {
+        TypeDefinition machine = target.StepMethod!.DeclaringType;
+        var touched = new List<MethodDefinition> { target.Method };
+        touched.AddRange(machine.Methods.Where(m => m.HasBody));
+        var snapshots = touched.Select(m => new BodySnapshot(m)).ToList();
+        int fields = machine.Fields.Count;
+        try
+        {
+            if (weaver.AddRoutineOwner(target.Method, machine) == null)
+                notes.Add($"{target.FullName}: routine steps report no object (state machine shape)");
+        }
+        catch (Exception e)
+        {
+            foreach (BodySnapshot s in snapshots) s.Restore();
+            while (machine.Fields.Count > fields) machine.Fields.RemoveAt(machine.Fields.Count - 1);
+            notes.Add($"{target.FullName}: routine steps report no object ({e.GetType().Name}: {e.Message})");
+        }
     }
 
     private static bool TryWeave(MethodDefinition method, Action weave, List<string> notes, string name)

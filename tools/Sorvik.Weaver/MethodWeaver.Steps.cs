@@ -12,6 +12,76 @@ internal sealed partial class MethodWeaver
     /// above call the function with the routine's object and the state number before the step; flag 1 after it, with
     /// the state the step left (-1 when the routine has ended).
     /// </summary>
+    /// <summary>
+    /// Gives the state machine of an instance routine the routine's object when the compiler left it out (it does so
+    /// in optimised builds when the body never uses 'this'), so that steps report the object in every build: a field
+    /// set where the creating method makes the machine, and copied where the machine makes a fresh copy of itself
+    /// (a second enumeration). Returns null when the shapes do not fit.
+    /// </summary>
+    public FieldDefinition? AddRoutineOwner(MethodDefinition creator, TypeDefinition machine)
+    {
+        TypeDefinition outer = creator.DeclaringType;
+        if (outer.HasGenericParameters != machine.HasGenericParameters
+            || outer.GenericParameters.Count != machine.GenericParameters.Count)
+            return null;
+        TypeReference fieldType = outer;
+        if (outer.HasGenericParameters)
+        {
+            var instance = new GenericInstanceType(outer);
+            foreach (GenericParameter p in machine.GenericParameters) instance.GenericArguments.Add(p);
+            fieldType = instance;
+        }
+        var field = new FieldDefinition("<>4__this", FieldAttributes.Public, fieldType);
+        machine.Fields.Add(field);
+
+        bool MakesMachine(Instruction i, out MethodReference ctor)
+        {
+            ctor = (i.Operand as MethodReference)!;
+            return i.OpCode.Code == Code.Newobj && ctor != null && ctor.DeclaringType.Resolve() == machine;
+        }
+
+        creator.Body.SimplifyMacros();
+        var il = creator.Body.GetILProcessor();
+        foreach (Instruction i in creator.Body.Instructions.ToList())
+        {
+            if (!MakesMachine(i, out MethodReference ctor)) continue;
+            var store = new List<Instruction> { Instruction.Create(OpCodes.Dup), Instruction.Create(OpCodes.Ldarg_0) };
+            if (outer.IsValueType) store.Add(Instruction.Create(OpCodes.Ldobj, Cil.SelfType(outer)));
+            store.Add(Instruction.Create(OpCodes.Stfld, new FieldReference(field.Name, field.FieldType, ctor.DeclaringType)));
+            Instruction at = i;
+            foreach (Instruction s in store)
+            {
+                il.InsertAfter(at, s);
+                at = s;
+            }
+        }
+        creator.Body.OptimizeMacros();
+
+        FieldReference own = Cil.SelfField(field);
+        foreach (MethodDefinition method in machine.Methods.Where(m => m.HasBody))
+        {
+            method.Body.SimplifyMacros();
+            var mil = method.Body.GetILProcessor();
+            foreach (Instruction i in method.Body.Instructions.ToList())
+            {
+                if (!MakesMachine(i, out _)) continue;
+                Instruction[] copy =
+                [
+                    Instruction.Create(OpCodes.Dup), Instruction.Create(OpCodes.Ldarg_0),
+                    Instruction.Create(OpCodes.Ldfld, own), Instruction.Create(OpCodes.Stfld, own),
+                ];
+                Instruction at = i;
+                foreach (Instruction c in copy)
+                {
+                    mil.InsertAfter(at, c);
+                    at = c;
+                }
+            }
+            method.Body.OptimizeMacros();
+        }
+        return field;
+    }
+
     public void WeaveSteps(MethodDefinition moveNext, int id)
     {
         m_Method = moveNext;

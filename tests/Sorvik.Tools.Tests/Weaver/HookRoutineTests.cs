@@ -64,7 +64,9 @@ public class HookRoutineTests : HookFixture
     public void EachYieldHasItsOwnStateNumber()
     {
         RecordingFunction before = Hook("Routines.Stages()", HotFixFlag.Before);
-        Assert.Equal(2, Drain(new Routines().Stages()));
+        var owner = new Routines();
+        Assert.Equal(2, Drain(owner.Stages()));
+        Assert.All(before.Calls, c => Assert.Same(owner, c.Self));
         Assert.Equal(["lua", "load", "lua", "build", "lua", "show"], Entries);
         Assert.Equal([0, 1, 2], before.Calls.Select(c => (int)c.Args.Single()!));
 
@@ -82,6 +84,18 @@ public class HookRoutineTests : HookFixture
         Assert.Equal(2, Drain(new Routines().Count(2)));
         Assert.Equal(["routines start", "step 0", "lua", "step 1", "lua", "end", "lua"], Entries);
         Assert.Equal([1, 1, -1], fn.Calls.Select(c => (int)c.Args.Single()!));
+    }
+
+    [Fact]
+    public void EveryEnumerationOfAnInstanceRoutineReportsItsObject()
+    {
+        RecordingFunction fn = Hook("Routines.Pair()", HotFixFlag.Before);
+        var owner = new Routines();
+        IEnumerable<int> pair = owner.Pair();
+        Assert.Equal([1, 2], pair.ToList());
+        Assert.Equal([1, 2], pair.ToList());
+        Assert.Equal(6, fn.Calls.Count);
+        Assert.All(fn.Calls, c => Assert.Same(owner, c.Self));
     }
 
     [Fact]
