@@ -63,7 +63,8 @@ public class MyWebRequest : IDisposable
     /// <summary>Streams the body into a memory buffer of that initial capacity (0: a default buffer that grows). Before sending.</summary>
     public void SetSteamingMode(int size)
     {
-        m_Stream = size > 0 ? new MemoryStream(size) : new MemoryStream();
+        // The capacity is a hint: a size taken from a file list reserves no more than the service would.
+        m_Stream = size > 0 ? new MemoryStream(Math.Min(size, HttpService.InitialBodyCapacityLimit)) : new MemoryStream();
     }
 
     /// <summary>Sets "Range" to "bytes={first}-{last}" (both included). Before sending.</summary>

@@ -17,6 +17,9 @@ public sealed class HttpService
     /// <summary>Connections the pool may open to one server at most; the per-server gate keeps below it.</summary>
     public const int ProcessConnectionLimit = 512;
 
+    /// <summary>Largest buffer reserved up front for a body, whatever length the server announces.</summary>
+    public const int InitialBodyCapacityLimit = 16 * 1024 * 1024;
+
     private static readonly Stopwatch s_Watch = Stopwatch.StartNew();
     internal static readonly HttpRequestOptionsKey<HttpCall> CallKey = new("Sorvik.HttpCall");
 
@@ -139,8 +142,9 @@ public sealed class HttpService
             if (message.Method != HttpMethod.Head)
             {
                 long? length = response.Content.Headers.ContentLength;
+                // The announced length is only a hint: the buffer grows with the bytes that really arrive.
                 if (!call.Streaming)
-                    body = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+                    body = length is > 0 ? new MemoryStream((int)Math.Min(length.Value, InitialBodyCapacityLimit)) : new MemoryStream();
                 await using var input = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
                 var buffer = new byte[64 * 1024];
                 int n;
