@@ -10,6 +10,17 @@ public static class Application
 
     public static bool RunInBackground { get; set; }
 
+    /// <summary>Priority of asynchronous background loads (bundle opens, scene loads); high while a launch runs.</summary>
+    public static BackgroundLoadPriority BackgroundLoadingPriority { get; set; } = BackgroundLoadPriority.Normal;
+
+    /// <summary>
+    /// The device's system language by name ("Chinese", "English", ...; "Unknown" when not known), from the
+    /// environment's locale (LC_ALL, LC_MESSAGES, LANG).
+    /// </summary>
+    public static string SystemLanguage => SystemLanguageOf(
+        FirstSet(Environment.GetEnvironmentVariable("LC_ALL"), Environment.GetEnvironmentVariable("LC_MESSAGES"),
+            Environment.GetEnvironmentVariable("LANG")));
+
     public static string Version => EngineHost.Current?.Options.Version ?? "1.0.0";
     public static string Identifier => EngineHost.Current?.Options.Identifier ?? HostOptions.DefaultIdentifier;
     public static string ProductName => EngineHost.Current?.Options.ProductName ?? "Sorvik";
@@ -33,8 +44,52 @@ public static class Application
     /// <summary>Raised on the main thread when the application gains (true) or loses (false) focus.</summary>
     public static event Action<bool>? FocusChanged;
 
-    /// <summary>Asks the host to quit at the end of the current frame.</summary>
-    public static void Quit() => EngineHost.Current?.RequestQuit();
+    /// <summary>Asked by <see cref="Quit"/> before it quits: a handler answering false keeps the application running.</summary>
+    public static event Func<bool>? WantsToQuit;
+
+    /// <summary>Asks the host to quit at the end of the current frame, unless a <see cref="WantsToQuit"/> handler refuses.</summary>
+    public static void Quit()
+    {
+        var guards = WantsToQuit;
+        if (guards is not null)
+        {
+            foreach (Func<bool> g in guards.GetInvocationList())
+            {
+                bool allowed;
+                try { allowed = g(); } catch (Exception e) { EngineLog.Exception(e); allowed = true; }
+                if (!allowed) return;
+            }
+        }
+        EngineHost.Current?.RequestQuit();
+    }
+
+    internal static string SystemLanguageOf(string? locale)
+    {
+        if (string.IsNullOrEmpty(locale) || locale is "C" or "POSIX") return "Unknown";
+        var code = locale.Split('_', '.', '@', '-')[0].ToLowerInvariant();
+        return code switch
+        {
+            "zh" => "Chinese",
+            "en" => "English",
+            "ja" => "Japanese",
+            "ko" => "Korean",
+            "vi" => "Vietnamese",
+            "fr" => "French",
+            "de" => "German",
+            "es" => "Spanish",
+            "ru" => "Russian",
+            "pt" => "Portuguese",
+            "it" => "Italian",
+            "th" => "Thai",
+            _ => "Unknown",
+        };
+    }
+
+    private static string? FirstSet(params string?[] values)
+    {
+        foreach (var v in values) if (!string.IsNullOrEmpty(v)) return v;
+        return null;
+    }
 
     public static void OpenURL(string url)
     {
@@ -67,6 +122,8 @@ public static class Application
     {
         TargetFrameRate = 60;
         RunInBackground = false;
+        BackgroundLoadingPriority = BackgroundLoadPriority.Normal;
+        WantsToQuit = null;
         s_OpenedUrls.Clear();
         Paused = null;
         FocusChanged = null;

@@ -29,11 +29,15 @@ internal sealed class CoreHost : IDisposable
         ProjectManager.m_LaunchStep = default;
     }
 
-    /// <summary>Creates the root object and runs a frame so that it has registered itself.</summary>
+    /// <summary>
+    /// Creates a bare root object (registered at its creation) and runs a frame. The component is disabled before its
+    /// first frame, so it starts no launch: the core tests see only what they do themselves.
+    /// </summary>
     public ProjectManager CreateRoot()
     {
         m_RootObject = new SceneObject("ProjectManager");
         var root = m_RootObject.AddComponent<ProjectManager>();
+        root.Enabled = false;
         Host.RunFrames(1);
         Assert.Same(root, ProjectManager.Instance);
         return root;
@@ -54,8 +58,7 @@ internal sealed class CoreHost : IDisposable
     {
         if (m_RootObject != null && !m_RootObject.IsDestroyed) SceneObject.DestroyImmediate(m_RootObject);
         EngineLog.MessageReceived -= OnLog;
-        ProjectManager.m_RunState = ProjectManager.RunState.RunState_None;
-        ProjectManager.m_LaunchStep = default;
+        ProjectManager.ResetSharedState();
         AppConst.ResetToDefaults();
         Host.Dispose();
         try { Directory.Delete(DataRoot, true); } catch (IOException) { }

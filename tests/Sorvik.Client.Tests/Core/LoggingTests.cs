@@ -44,7 +44,9 @@ public class LoggingTests
     {
         using var core = new CoreHost();
         core.CreateRoot();
+        // The root's creation reports sub-steps 0 and 10; the case without a stored sub-step removes it.
         if (subStep is int s) Preferences.SetInt("LauchSubStep", s);
+        else Preferences.DeleteKey("LauchSubStep");
         ProjectManager.m_RunState = state;
         ProjectManager.m_LaunchStep = new ProjectManager.LaunchStepInfo(null, step, 0);
 

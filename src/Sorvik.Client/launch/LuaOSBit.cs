@@ -1,0 +1,10 @@
+// Which script sets (32-bit, 64-bit) a build carries; bit flags, so a build with both has 3.
+namespace Tessaril;
+
+[Flags]
+public enum LuaOSBit
+{
+    None = 0,
+    Bit32 = 1,
+    Bit64 = 2,
+}
