@@ -32,7 +32,7 @@ public partial class ProjectManager
     {
         if (IsQQGame())
         {
-            m_QQGameManager = GetComponent<QQGameManager>() ?? SceneObject.AddComponent<QQGameManager>();
+            m_QQGameManager = GetComponent<QQGameMsg.QQGameManager>() ?? SceneObject.AddComponent<QQGameMsg.QQGameManager>();
             if (!m_QQGameManager.Init())
                 ShowPopBox("警告！！", m_QQGameManager.errorMsg ?? "", true, Util.QuitGame, null, "退出", "");
             if (CannotQuitAtGameBeginning()) Application.WantsToQuit += CanQuitGame;

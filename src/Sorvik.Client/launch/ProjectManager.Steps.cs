@@ -224,7 +224,4 @@ public partial class ProjectManager
         var view = UpdateView.Instance;
         return view != null && !view.IsDestroyed ? view : null;
     }
-
-    /// <summary>Test support: no queue counts as running.</summary>
-    internal static void ResetQueueCount() => s_RunningQueues = 0;
 }

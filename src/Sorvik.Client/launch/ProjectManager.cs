@@ -62,7 +62,7 @@ public partial class ProjectManager : Component
     public NetworkManager? m_NetworkManager;
     public ParticleManager? m_ParticleManager;
     public SoundManager? m_SoundManager;
-    public QQGameManager? m_QQGameManager;
+    public QQGameMsg.QQGameManager? m_QQGameManager;
     public WebGLGameManager? m_WebGLGameManager;
     public Camera? m_UICamera;
     public SceneObject? m_Root_ReStartReset;
@@ -164,6 +164,11 @@ public partial class ProjectManager : Component
         _instance = this;
         m_LanguageType = LanguageType.CH;
         AppConst.Language = (int)LanguageType.CH;
+        // The platform services reach the root's edition type, prompt box, script calls and quit through these routes.
+        PlatformRoot.SDKType = SDKType;
+        PlatformRoot.PopBox = ShowPopBox;
+        PlatformRoot.Scripts = static (module, func, args) => Util.CallMethod(module, func, args);
+        PlatformRoot.Quit = Util.QuitGame;
 
         AppConst.IsPostNewBieAppLogVar = Preferences.HasKey("IsPostNewBieAppLogVar")
             ? Util.ReadBoolPrefsLenient("IsPostNewBieAppLogVar", false)
@@ -286,5 +291,10 @@ public partial class ProjectManager : Component
         m_Version_Apk = m_Version_Data = m_Version_Web = m_Files_Web = m_FilesMd5_Web = "";
         m_NeedUpdateFileList = new List<UpdateManager.ResourceData>();
         m_NeedRemoveFileList = new List<UpdateManager.ResourceData>();
+        s_RunningQueues = 0;
+        PlatformRoot.SDKType = EnSDKType.enSDKType_Pelion;
+        PlatformRoot.PopBox = null;
+        PlatformRoot.Scripts = null;
+        PlatformRoot.Quit = null;
     }
 }

@@ -23,7 +23,8 @@ public sealed class GameLoggerTests : IDisposable
         GameLogger.ResetForTests();
         AppConst.ResetToDefaults();
         m_RootObject = new SceneObject("ProjectManager");
-        m_RootObject.AddComponent<ProjectManager>();
+        // A bare root: disabled before its first frame, so it starts no launch.
+        m_RootObject.AddComponent<ProjectManager>().Enabled = false;
         m_Logger = m_RootObject.AddComponent<GameLogger>();
         m_Host.RunFrames(1);
     }

@@ -17,7 +17,8 @@ public sealed class UtilCallsTests : IDisposable
     {
         m_Host = new HeadlessHost(new HostOptions { DataRoot = m_Dir.Path });
         m_RootObject = new SceneObject("ProjectManager");
-        m_RootObject.AddComponent<ProjectManager>();
+        // A bare root: disabled before its first frame, so it starts no launch.
+        m_RootObject.AddComponent<ProjectManager>().Enabled = false;
         m_Host.RunFrames(1);
         Util.gcTimeTick = 0;
     }
