@@ -164,11 +164,10 @@ public partial class ProjectManager : Component
         _instance = this;
         m_LanguageType = LanguageType.CH;
         AppConst.Language = (int)LanguageType.CH;
-        // The platform services reach the root's edition type, prompt box, script calls and quit through these routes.
-        PlatformRoot.SDKType = SDKType;
-        PlatformRoot.PopBox = ShowPopBox;
-        PlatformRoot.Scripts = static (module, func, args) => Util.CallMethod(module, func, args);
-        PlatformRoot.Quit = Util.QuitGame;
+        // The platform services reach the root's prompt box and the shell's quit through these routes (unless a
+        // test has put its own there).
+        PlatformRoot.PopBox ??= ShowPopBox;
+        PlatformRoot.Quit ??= Util.QuitGame;
 
         AppConst.IsPostNewBieAppLogVar = Preferences.HasKey("IsPostNewBieAppLogVar")
             ? Util.ReadBoolPrefsLenient("IsPostNewBieAppLogVar", false)
@@ -294,7 +293,6 @@ public partial class ProjectManager : Component
         s_RunningQueues = 0;
         PlatformRoot.SDKType = EnSDKType.enSDKType_Pelion;
         PlatformRoot.PopBox = null;
-        PlatformRoot.Scripts = null;
         PlatformRoot.Quit = null;
     }
 }

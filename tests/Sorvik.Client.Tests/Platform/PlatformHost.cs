@@ -51,6 +51,8 @@ internal sealed class PlatformHost : IDisposable
 
         var rootObject = new SceneObject("ProjectManager");
         Root = rootObject.AddComponent<ProjectManager>();
+        // A bare root: disabled before its first frame, so it starts no launch of its own.
+        Root.Enabled = false;
         Host.RunFrames(1);
         Assert.Same(Root, ProjectManager.Instance);
         // The scripts: the root's Lua manager answers with this state.
