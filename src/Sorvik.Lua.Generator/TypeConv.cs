@@ -93,7 +93,8 @@ namespace Sorvik.Lua.Generator
                     "(LuaConv.IsNil(L, {i}) ? (" + tt + ")null : " + inner.ReadFormat + ")",
                     "if ({v}.HasValue) { " + inner.Push("{v}.Value") + " } else LuaNative.lua_pushnil(L);");
             }
-            string full = nt.ToDisplayString();
+            // A nullable reference annotation must not hide the script types (LuaFunction? is a LuaFunction).
+            string full = nt.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
             if (full == "Sorvik.Lua.LuaFunction")
                 return Make(tt, "LuaConv.IsFunctionOrNil(L, {i})", "LuaConv.ToFunction(L, {i})", "LuaConv.PushRef(L, {v});");
             if (full == "Sorvik.Lua.LuaTable")

@@ -115,7 +115,7 @@ public class PlatformBridgeTests
         p.Lua.DoString("called = false; function onPerm(ok) called = true end");
         Assert.True(p.Bridge.IsPermissionEnable("CAMERA"));
         Assert.False(p.Bridge.IsNeverAskPermission("CAMERA"));
-        p.Bridge.AskPermissionPage("CAMERA", p.Lua.GetFunction("onPerm"));
+        p.Bridge.AskPermissionPage("CAMERA", p.Lua.GetFunction("onPerm")!);
         p.Bridge.JumpToPermission("CAMERA");
         p.Frames();
         Assert.Equal(false, p.Lua.DoString("return called")[0]);
@@ -130,7 +130,7 @@ public class PlatformBridgeTests
         var bridge = p.Bridge;
         Assert.False(bridge.IsPermissionEnable("CAMERA"));
         p.Android.PermissionPageAnswer = perm => perm + "| True ";
-        bridge.AskPermissionPage("CAMERA", p.Lua.GetFunction("onPerm"));
+        bridge.AskPermissionPage("CAMERA", p.Lua.GetFunction("onPerm")!);
         p.Frames();
         bridge.AskPermissionPageCallback("CAMERA|false");
         // Malformed or foreign answers are ignored.

@@ -97,7 +97,7 @@ public sealed class ReportPostTests : IDisposable
     {
         Serve("\uFEFFok 好");
         m_P.Lua.DoString("answers = {}; function onAnswer(t) answers[#answers + 1] = t end");
-        Manager().PostData(Url, "{\"a\":\"b c\"}", "X-Game:tarn|Authorization:Bearer t1:extra|bad", m_P.Lua.GetFunction("onAnswer"));
+        Manager().PostData(Url, "{\"a\":\"b c\"}", "X-Game:tarn|Authorization:Bearer t1:extra|bad", m_P.Lua.GetFunction("onAnswer")!);
         Assert.True(FramesUntil(() => (double)m_P.Lua.DoString("return #answers")[0]! > 0, 2000));
         Assert.Equal("ok 好", m_P.Lua.DoString("return answers[1]")[0]);
 
@@ -117,7 +117,7 @@ public sealed class ReportPostTests : IDisposable
         Serve(null);
         m_P.Lua.DoString("calls = 0; function onAnswer(t) calls = calls + 1; last = t end");
         m_P.Host.Clock.FrameDelta = 0.1;
-        Manager().PostData(Url, "{}", "", m_P.Lua.GetFunction("onAnswer"));
+        Manager().PostData(Url, "{}", "", m_P.Lua.GetFunction("onAnswer")!);
         double start = Time.time;
         Assert.True(FramesUntil(() => (double)m_P.Lua.DoString("return calls")[0]! > 0, 1000));
         double elapsed = Time.time - start;
