@@ -50,6 +50,26 @@ public static partial class Util
         if (state != null && !state.IsDisposed) state.Collect();
     }
 
+    /// <summary>The scripts' answer to "Game.OnInitOK": their Game table goes to the root, which binds its functions.</summary>
+    public static void OnLuaGameInitOK(LuaTable table) => ProjectManager.Instance?.GameInitOK(table);
+
+    /// <summary>
+    /// Every quit of the shell: marks the root (<c>canQuitGame</c>) and asks the engine to end the application, which
+    /// it does at the end of the frame.
+    /// </summary>
+    public static void QuitGame()
+    {
+        var root = ProjectManager.Instance;
+        if (root != null) root.canQuitGame = true;
+        Application.Quit();
+    }
+
+    /// <summary>The root's UI camera (the camera of its child "UICamera", taken at launch step 10).</summary>
+    public static Camera? GetUICamera() => RootOrThrow().m_UICamera;
+
+    /// <summary>The data directory's resource version known to the root.</summary>
+    public static string GetGameResVer() => ProjectManager.m_Version_Data;
+
     /// <summary>The transform of the root object, under which the managers live.</summary>
     public static Transform GetManagerTran() => RootOrThrow().Transform;
 

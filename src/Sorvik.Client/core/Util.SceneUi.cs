@@ -186,10 +186,7 @@ public static partial class Util
         tran.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(flat.X, flat.Z));
     }
 
-    // The root's UI camera: the camera of its child "UICamera".
-    private static Camera? UICamera() =>
-        ProjectManager.Instance?.SceneObject.Find("UICamera")?.GetComponent<Camera>()
-        ?? SceneObject.FindByName("UICamera")?.GetComponent<Camera>();
+    private static Camera? UICamera() => ProjectManager.Instance?.m_UICamera;
 
     private static Type? ComponentType(string name)
     {

@@ -72,6 +72,7 @@ public sealed class ReflectionTests : IDisposable
     {
         var rootObject = new SceneObject("ProjectManager");
         var root = rootObject.AddComponent<ProjectManager>();
+        root.Enabled = false; // a bare root: no launch
         m_Host.RunFrames(1);
         try
         {

@@ -55,8 +55,10 @@ public sealed class SceneUiTests : IDisposable
     public void AddUICompToPanel_scales_for_the_reference_resolution_and_uses_the_ui_camera()
     {
         var root = new SceneObject("ProjectManager");
-        root.AddComponent<ProjectManager>();
+        var manager = root.AddComponent<ProjectManager>();
+        manager.Enabled = false; // a bare root: no launch
         var camera = new SceneObject("UICamera", root).AddComponent<Camera>();
+        manager.m_UICamera = camera;
         var panel = new SceneObject("Panel", root, asRect: true);
         m_Host.RunFrames(1);
         var canvas = Util.AddUICompToPanel(panel);

@@ -85,6 +85,29 @@ public sealed class UtilCallsTests : IDisposable
     }
 
     [Fact]
+    public void QuitGame_marks_the_root_and_asks_the_engine_to_quit()
+    {
+        var root = ProjectManager.Instance!;
+        root.canQuitGame = false;
+        Util.QuitGame();
+        Assert.True(root.canQuitGame);
+        Assert.True(m_Host.QuitRequested);
+    }
+
+    [Fact]
+    public void The_root_accessors_read_the_root_at_the_call()
+    {
+        var root = ProjectManager.Instance!;
+        var camera = new SceneObject("UICamera", m_RootObject).AddComponent<Camera>();
+        root.m_UICamera = camera;
+        Assert.Same(camera, Util.GetUICamera());
+        var version = ProjectManager.m_Version_Data;
+        ProjectManager.m_Version_Data = "1.2.3";
+        try { Assert.Equal("1.2.3", Util.GetGameResVer()); }
+        finally { ProjectManager.m_Version_Data = version; }
+    }
+
+    [Fact]
     public void The_environment_probes_and_the_manager_transform()
     {
         Assert.Same(m_RootObject.Transform, Util.GetManagerTran());
