@@ -8,6 +8,7 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> Suites = new(StringComparer.Ordinal)
     {
         ["frame"] = FrameSuite.Run,
+        ["lua"] = LuaSuite.Run,
         ["hook"] = HookSuite.Run,
         ["bundle"] = BundleSuite.Run,
     };

@@ -22,12 +22,13 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Drops everything from the handler up.</summary>
     public static void EndCall(nint L, int handler) => lua_settop(L, handler - 1);
 
+    /// <summary>Calls without arguments or results: the cheapest call-in (no allocation, no try block).</summary>
     public void Call()
     {
-        if (!CheckAlive("Lua function")) return;
-        int h = BeginCall(out nint L);
-        try { PCall(L, h, 0, 0); }
-        finally { lua_settop(L, h - 1); }
+        LuaState s = State;
+        int r = Reference;
+        if (r <= 0 || s.IsDisposed) { CheckAlive("Lua function"); return; }
+        s.CallNoArgs(r);
     }
 
     public void Call<T1>(T1 a)

@@ -16,6 +16,23 @@ public sealed unsafe partial class LuaState
         return h;
     }
 
+    /// <summary>Calls the referenced function without arguments and results; throws on a Lua error.</summary>
+    internal void CallNoArgs(int reference)
+    {
+        if (Environment.CurrentManagedThreadId != m_OwnerThread) CheckUsable();
+        nint L = m_L;
+        int h = lua_gettop(L) + 1;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_TracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+        if (lua_pcall(L, 0, 0, h) != LUA_OK)
+        {
+            LuaException e = PopError(L);
+            lua_settop(L, h - 1);
+            throw e;
+        }
+        lua_settop(L, h - 1);
+    }
+
     /// <summary>Protected call of the function at handler + 1; throws on a Lua error (the error value is popped).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PCallAt(nint L, int handler, int nargs, int nresults)

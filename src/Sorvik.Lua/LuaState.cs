@@ -44,16 +44,22 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaState(LuaStateOptions? options = null)
     {
         options ??= new LuaStateOptions();
+        // the resolver must be in place before the first LuaNative call is bound (Init is compiled when first called)
         LuaLibrary.EnsureLoaded();
         m_OwnerThread = Environment.CurrentManagedThreadId;
         m_Loader = options.Loader ?? new LuaFileLoader();
+        m_AllocUd = Init(options);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private nint Init(LuaStateOptions options)
+    {
         m_L = luaL_newstate();
         if (m_L == 0) throw new InvalidOperationException("luaL_newstate failed (out of memory)");
         lua_atpanic(m_L, &LuaRuntime.Panic);
         nint ud;
         lua_getallocf(m_L, &ud);
-        m_AllocUd = ud;
-        AddState(this);
+        AddState(this, ud);
         try
         {
             luaL_openlibs(m_L);
@@ -70,12 +76,14 @@ public sealed unsafe partial class LuaState : IDisposable
             if (options.ResourceFolder != null) AddSearchPath(options.ResourceFolder);
             InitObjects();
             RegisterHotFixTable();
+            LuaReflection.Open(this);
         }
         catch
         {
             Dispose();
             throw;
         }
+        return ud;
     }
 
     /// <summary>The state a lua_State* (main thread or coroutine) belongs to, or null.</summary>
@@ -91,11 +99,11 @@ public sealed unsafe partial class LuaState : IDisposable
         return null;
     }
 
-    private static void AddState(LuaState s)
+    private static void AddState(LuaState s, nint ud)
     {
         lock (s_StatesLock)
         {
-            var list = new List<(nint, LuaState)>(s_States) { (s.m_AllocUd, s) };
+            var list = new List<(nint, LuaState)>(s_States) { (ud, s) };
             s_States = list.ToArray();
         }
     }
