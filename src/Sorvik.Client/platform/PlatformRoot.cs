@@ -5,23 +5,29 @@ using Sorvik.Native;
 namespace Tessaril;
 
 /// <summary>
-/// The edition type, the web texts, the prompt box and the quit, as the platform code reaches them, plus the calls
-/// into Lua by name (through the utility library). The root does not carry the first four yet: until it does, they
-/// live here, and the launch (or a test) sets the prompt and quit routes. Main thread.
+/// The root's edition type, web texts, prompt box and quit as the platform code reaches them, read from the root at
+/// each use, plus the calls into Lua by name (through the utility library). A test (or the root) may put its own
+/// prompt and quit routes here. Main thread.
 /// </summary>
 internal static class PlatformRoot
 {
-    /// <summary>The edition and publisher-SDK type of the build (the root's per-build value).</summary>
-    public static EnSDKType SDKType { get; set; } = EnSDKType.enSDKType_Pelion;
+    private static EnSDKType s_SDKTypeWithoutRoot = EnSDKType.enSDKType_Pelion;
 
-    /// <summary>The web platform's two URL texts; empty until the page or the scripts set them.</summary>
-    public static string Web360URL { get; set; } = "";
-    public static string Web360URLData { get; set; } = "";
+    /// <summary>The root's edition and publisher-SDK type; the value set here while no root stands.</summary>
+    public static EnSDKType SDKType
+    {
+        get => ProjectManager.Instance?.SDKType ?? s_SDKTypeWithoutRoot;
+        set => s_SDKTypeWithoutRoot = value;
+    }
 
-    /// <summary>Shows the shell's prompt box: (title, content, isSingle, right callback, left callback, right text, left text).</summary>
+    /// <summary>The web platform's two URL texts of the root; empty without a root.</summary>
+    public static string Web360URL => ProjectManager.Instance?.s_web360URL ?? "";
+    public static string Web360URLData => ProjectManager.Instance?.s_web360URLData ?? "";
+
+    /// <summary>Replaces the root's prompt box: (title, content, isSingle, right callback, left callback, right text, left text).</summary>
     public static Action<string, string, bool, Action?, Action?, string, string>? PopBox { get; set; }
 
-    /// <summary>Every quit of the shell; default: the engine's quit.</summary>
+    /// <summary>Replaces the shell's quit (<see cref="Util.QuitGame"/>).</summary>
     public static Action? Quit { get; set; }
 
     /// <summary>The developer switch of the root ("isDebug"): secrets are logged in full only while it is on.</summary>
@@ -35,7 +41,9 @@ internal static class PlatformRoot
             PopBox(title, content, isSingle, rightCallBack, leftCallBack, right_text, left_text);
             return;
         }
-        EngineLog.Warning("prompt box not available: " + title + " " + content);
+        var root = ProjectManager.Instance;
+        if (root != null) root.ShowPopBox(title, content, isSingle, rightCallBack, leftCallBack, right_text, left_text);
+        else EngineLog.Warning("prompt box not available without a root: " + title + " " + content);
     }
 
     /// <summary>Calls the Lua function module.func; none, and nothing called, without a Lua manager or such a function.</summary>
@@ -44,7 +52,7 @@ internal static class PlatformRoot
     public static void QuitGame()
     {
         if (Quit != null) Quit();
-        else Application.Quit();
+        else Util.QuitGame();
     }
 
     /// <summary>
@@ -68,9 +76,7 @@ internal static class PlatformRoot
     /// <summary>Back to the defaults (tests).</summary>
     internal static void Reset()
     {
-        SDKType = EnSDKType.enSDKType_Pelion;
-        Web360URL = "";
-        Web360URLData = "";
+        s_SDKTypeWithoutRoot = EnSDKType.enSDKType_Pelion;
         PopBox = null;
         Quit = null;
     }

@@ -53,8 +53,8 @@ public class CrashAndWebTests
     public void WebChannelNeedsBothUrlTexts(string url, string urlData, bool ok)
     {
         using var p = new PlatformHost();
-        PlatformRoot.Web360URL = url;
-        PlatformRoot.Web360URLData = urlData;
+        p.Root.s_web360URL = url;
+        p.Root.s_web360URLData = urlData;
         var web = p.Root.SceneObject.AddComponent<WebGLGameManager>();
         Assert.Equal(ok, web.Init());
         Assert.Equal(ok ? "" : "请刷新网页重新进入游戏", web.errorMsg);

@@ -120,6 +120,11 @@ public class PlatformBridgeTests
         p.Frames();
         Assert.Equal(false, p.Lua.DoString("return called")[0]);
         Assert.DoesNotContain(NativeRuntime.Calls, c => !c.IsStatic);
+
+        // The root's edition type is read at each call.
+        p.Root.SDKType = EnSDKType.enSDKType_DunmarJapan;
+        Assert.False(p.Bridge.IsPermissionEnable("CAMERA"));
+        Assert.Single(p.Calls("IsPermissionEnable"));
     }
 
     [Fact]

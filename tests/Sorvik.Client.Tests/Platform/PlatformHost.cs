@@ -40,7 +40,6 @@ internal sealed class PlatformHost : IDisposable
         DesktopProcess.Reset();
         StatusBar.Reset();
         PlatformRoot.Reset();
-        PlatformRoot.SDKType = sdkType;
         Android = SimulatedAndroid.Install();
         Android.RestartHandler = _ => { };
         Push = SimulatedPushService.Install();
@@ -53,6 +52,7 @@ internal sealed class PlatformHost : IDisposable
         Root = rootObject.AddComponent<ProjectManager>();
         // A bare root: disabled before its first frame, so it starts no launch of its own.
         Root.Enabled = false;
+        Root.SDKType = sdkType;
         Host.RunFrames(1);
         Assert.Same(Root, ProjectManager.Instance);
         // The scripts: the root's Lua manager answers with this state.
