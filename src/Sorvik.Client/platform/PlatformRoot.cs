@@ -57,12 +57,11 @@ internal static class PlatformRoot
 
     /// <summary>
     /// Builds that have no Android native layer of their own (desktop, development runs) answer through the simulated
-    /// layer: installed on first use when nothing else registered the engine's player class.
+    /// layer: each part installed on first use when nothing else registered its classes.
     /// </summary>
     public static void EnsureNativeLayer()
     {
-        if (NativeRuntime.IsRegistered(PlatformBridgeManager.PlayerClass)) return;
-        SimulatedAndroid.Install();
+        if (!NativeRuntime.IsRegistered(PlatformBridgeManager.PlayerClass)) SimulatedAndroid.Install();
         if (!NativeRuntime.IsRegistered(AndroidPush.XGPushManagerClass)) SimulatedPushService.Install();
     }
 

@@ -335,4 +335,15 @@ public class PlatformBridgeTests
         p.Bridge.ShowSdkExitBox();
         Assert.Equal(1, p.Android.ExitBoxShown);
     }
+
+    [Fact]
+    public void BuildsWithoutANativeLayerAnswerThroughTheSimulatedOne()
+    {
+        using var p = new PlatformHost();
+        NativeRuntime.Reset();
+        p.Bridge.InitPlatform();
+        Assert.True(NativeRuntime.IsRegistered(PlatformBridgeManager.PlayerClass));
+        Assert.NotNull(p.Bridge.m_SDKManager);
+        Assert.Single(p.Calls("registerPush"));
+    }
 }
