@@ -31,6 +31,7 @@ public sealed class CoreToolsScriptTests : IDisposable
     [Fact]
     public void Scripts_use_the_file_tool_and_the_scrambling_tools()
     {
+        FileTool.LastException = null;
         var path = m_Dir["s/t.txt"].Replace('\\', '/');
         var results = m_Lua.DoString($@"
             local p = '{path}'
