@@ -125,6 +125,9 @@ public class ArchiveTests
         dir.Write("tree/a.txt.meta", "meta");
         dir.Write("tree/sub/b.txt", "beta 中文");
         dir.Write("tree/sub/tree/c.txt", "the folder name again inside the path");
+        // The whole folder path again inside an entry's path: only the leading one is taken off.
+        var inner = "deep" + dir["tree"] + "/d.txt";
+        dir.Write("tree/" + inner, "d");
         var zip = dir["out.zip"];
         FileTool.createZipFile(dir["tree"], zip);
 
@@ -133,8 +136,9 @@ public class ArchiveTests
         Assert.Contains("No errors detected", output);
         using var archive = ZipFile.OpenRead(zip);
         var names = archive.Entries.Select(e => e.FullName).ToList();
-        Assert.Equal(3, names.Count);
+        Assert.Equal(4, names.Count);
         Assert.Equal("a.txt", names[0]);
+        Assert.Contains(inner, names);
         Assert.Contains("sub/b.txt", names);
         Assert.Contains("sub/tree/c.txt", names);
         using var reader = new ZipReader(zip);
