@@ -164,10 +164,6 @@ public partial class ProjectManager : Component
         _instance = this;
         m_LanguageType = LanguageType.CH;
         AppConst.Language = (int)LanguageType.CH;
-        // The platform services reach the root's prompt box and the shell's quit through these routes (unless a
-        // test has put its own there).
-        PlatformRoot.PopBox ??= ShowPopBox;
-        PlatformRoot.Quit ??= Util.QuitGame;
 
         AppConst.IsPostNewBieAppLogVar = Preferences.HasKey("IsPostNewBieAppLogVar")
             ? Util.ReadBoolPrefsLenient("IsPostNewBieAppLogVar", false)
@@ -291,8 +287,5 @@ public partial class ProjectManager : Component
         m_NeedUpdateFileList = new List<UpdateManager.ResourceData>();
         m_NeedRemoveFileList = new List<UpdateManager.ResourceData>();
         s_RunningQueues = 0;
-        PlatformRoot.SDKType = EnSDKType.enSDKType_Pelion;
-        PlatformRoot.PopBox = null;
-        PlatformRoot.Quit = null;
     }
 }

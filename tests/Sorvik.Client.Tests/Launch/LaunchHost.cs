@@ -5,6 +5,7 @@ using System.Diagnostics;
 using Sorvik.Engine;
 using Sorvik.Lua;
 using Sorvik.Lua.HotFix;
+using Sorvik.Native;
 using Tessaril;
 
 namespace Sorvik.Client.Tests.Launch;
@@ -22,6 +23,8 @@ internal sealed class LaunchHost : IDisposable
     public readonly List<string> Script = new();
     /// <summary>Run state seen at each frame end.</summary>
     public readonly List<ProjectManager.RunState> States = new();
+    /// <summary>The simulated native layer; its restart only records the delay.</summary>
+    public readonly SimulatedAndroid Android;
     public SceneObject BootRoot = null!;
     public ProjectManager Root = null!;
 
@@ -42,6 +45,10 @@ internal sealed class LaunchHost : IDisposable
         AppConst.ResetToDefaults();
         ProjectManager.ResetSharedState();
         PlatformRoot.Reset();
+        ResetNative();
+        Android = SimulatedAndroid.Install();
+        Android.RestartHandler = _ => { };
+        SimulatedPushService.Install();
         EngineLog.MessageReceived += OnLog;
 
         HotFixRegistry.Clear();
@@ -129,6 +136,13 @@ internal sealed class LaunchHost : IDisposable
     /// <summary>A row of the language table in the CH column.</summary>
     public void Language(int id, string text) => Root.m_MultiLanguageDict[id] = new Dictionary<string, string> { ["CH"] = text };
 
+    private static void ResetNative()
+    {
+        NativeRuntime.Reset();
+        CrashReportAgent.Reset();
+        DesktopProcess.Reset();
+    }
+
     private void OnLog(string message, string stackTrace, LogType type) => Logs.Add((message, type));
 
     /// <summary>The tiny script bundle: "Game" as LuaJIT bytecode, answering Game.OnInitOK with Util.OnLuaGameInitOK.</summary>
@@ -186,6 +200,7 @@ internal sealed class LaunchHost : IDisposable
         Util.LuaStateOf = _ => null;
         ProjectManager.ResetSharedState();
         PlatformRoot.Reset();
+        ResetNative();
         AppConst.ResetToDefaults();
         Host.Dispose();
         try { Directory.Delete(DataRoot, true); } catch (IOException) { }
