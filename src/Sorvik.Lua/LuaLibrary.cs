@@ -49,7 +49,7 @@ public static unsafe class LuaLibrary
 
     private static nint Resolve(string name, Assembly assembly, DllImportSearchPath? path)
     {
-        if (name == LuaNative.Lib) return s_LuaJit;
+        if (name == LuaNative.Lib && s_LuaJit != 0) return s_LuaJit;
         return 0;
     }
 

@@ -10,8 +10,11 @@ namespace Sorvik.Lua;
 /// <summary>Raw LuaJIT C API. All strings are UTF-8 byte pointers; lengths are byte counts.</summary>
 public static unsafe class LuaNative
 {
-    /// <summary>The library name the resolver maps to the globally opened LuaJIT handle.</summary>
-    public const string Lib = "sorvik-luajit";
+    /// <summary>
+    /// The library LuaJIT's externs bind to. LuaLibrary's resolver hands over its RTLD_GLOBAL handle; a call bound before
+    /// the resolver was installed loads the same file, which LuaLibrary.EnsureLoaded then promotes to the global scope.
+    /// </summary>
+    public const string Lib = LuaLibrary.LuaJitSoName;
 
     public const int LUA_REGISTRYINDEX = -10000;
     public const int LUA_ENVIRONINDEX = -10001;

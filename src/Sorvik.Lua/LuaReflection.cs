@@ -3,11 +3,12 @@
 // new(type, ...). A member that a generated class table offers is called through that table; anything else goes
 // through .NET reflection (public members only). Out and ref parameters come back after the result.
 using System.Reflection;
+using System.Runtime.InteropServices;
 using static Sorvik.Lua.LuaNative;
 
 namespace Sorvik.Lua;
 
-public static class LuaReflection
+public static unsafe class LuaReflection
 {
     private const string Code = """
 local cs, classof = ...
@@ -84,7 +85,35 @@ package.loaded.reflection = R
             luaL_unref(L, LUA_REGISTRYINDEX, csRef);
             luaL_unref(L, LUA_REGISTRYINDEX, classRef);
         }
+        // type descriptors (System.Type userdata) read their names: t.Name, t.FullName, t.Namespace
+        s.BeginModule("reflection");
+        s.BeginClass(typeof(Type), null, "Type");
+        s.RegVar("Name", &TypeName, null, false);
+        s.RegVar("FullName", &TypeFullName, null, false);
+        s.RegVar("Namespace", &TypeNamespace, null, false);
+        s.EndClass();
+        s.EndModule();
     }
+
+    private static int PushTypeText(nint L, Func<Type, string?> read)
+    {
+        try
+        {
+            Type t = LuaConv.ToSelf<Type>(L, 1);
+            LuaText.Push(L, read(t));
+            return 1;
+        }
+        catch (Exception e) { return LuaRuntime.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static int TypeName(nint L) => PushTypeText(L, t => t.Name);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static int TypeFullName(nint L) => PushTypeText(L, t => t.FullName);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static int TypeNamespace(nint L) => PushTypeText(L, t => t.Namespace);
 
     /// <summary>A type by full name ("Ns.Type", nested "Ns.Outer+Inner") among the loaded assemblies, or null.</summary>
     public static Type? FindType(string name)

@@ -21,16 +21,16 @@ public sealed unsafe partial class LuaState
     {
         if (Environment.CurrentManagedThreadId != m_OwnerThread) CheckUsable();
         nint L = m_L;
-        int h = lua_gettop(L) + 1;
         lua_rawgeti(L, LUA_REGISTRYINDEX, m_TracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
-        if (lua_pcall(L, 0, 0, h) != LUA_OK)
+        // the handler sits just below the function: errfunc -2
+        if (lua_pcall(L, 0, 0, -2) != LUA_OK)
         {
             LuaException e = PopError(L);
-            lua_settop(L, h - 1);
+            lua_pop(L, 1);
             throw e;
         }
-        lua_settop(L, h - 1);
+        lua_pop(L, 1);
     }
 
     /// <summary>Protected call of the function at handler + 1; throws on a Lua error (the error value is popped).</summary>

@@ -32,9 +32,9 @@ public sealed class ReflectionTests : IDisposable
             reflection.call("Sorvik.Lua.Tests.Registry", "Set_Position", id, 1.5, 2, 3)
             local x, y, z = reflection.call(t, "Get_Position", id)
             reflection.set(t, "Tag", "changed")
-            return x, y, z, reflection.get(t, "Tag"), tostring(t)
+            return x, y, z, reflection.get(t, "Tag"), t.FullName .. "/" .. t.Name
             """);
-        Assert.Equal(new object?[] { 1.5, 2.0, 3.0, "changed", "Sorvik.Lua.Tests.Registry" }, r);
+        Assert.Equal(new object?[] { 1.5, 2.0, 3.0, "changed", "Sorvik.Lua.Tests.Registry/Registry" }, r);
         Assert.Equal("changed", Registry.Tag);
     }
 
