@@ -11,6 +11,7 @@ public static class Program
         ["lua"] = LuaSuite.Run,
         ["hook"] = HookSuite.Run,
         ["bundle"] = BundleSuite.Run,
+        ["net"] = NetSuite.Run,
     };
 
     public static int Main(string[] args)

@@ -1,30 +1,37 @@
-// The little-endian packet buffer of the game-server connection and of the scripts: one byte stream with one shared
+// The little-endian packet buffer of the game-server connection and of the scripts: one byte block with one shared
 // position; strings and byte blocks are written with a 16-bit length (client form) and read with a 32-bit length
 // (server form). One thread at a time; the scratch block of ReadBuffer is main-thread only.
+using System.Buffers.Binary;
 using System.Text;
 using Sorvik.Lua;
 
 namespace Tessaril;
 
+/// <summary>
+/// A write puts its bytes at the position and moves it on, overwriting and extending the content; a read takes bytes
+/// from the position. Buffers created for writing grow; buffers created over received bytes are fixed, read only and
+/// use the given array without copying. Every multi-byte value is little-endian.
+/// </summary>
 public sealed class ByteBuffer
 {
     // Grown by doubling, never shrunk; shared by every buffer of the process (main thread).
     private static byte[] sharedBuffer = new byte[8192];
 
-    private MemoryStream? stream;
-    private BinaryWriter? writer;
-    private BinaryReader? reader;
-    private bool closed;
-
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    private byte[] m_Data;
+    private int m_Length;
+    private int m_Position;
+    private readonly bool m_CanWrite;
+    private readonly bool m_CanRead;
+    private bool m_Closed;
 
     /// <summary>An empty growable buffer for writing; with <paramref name="full"/> it can also be read back.</summary>
     public ByteBuffer(bool full = false)
     {
-        stream = new MemoryStream();
-        writer = new BinaryWriter(stream, Utf8, leaveOpen: true);
-        if (full)
-            reader = new BinaryReader(stream, Utf8, leaveOpen: true);
+        m_Data = [];
+        m_CanWrite = true;
+        m_CanRead = full;
     }
 
     /// <summary>A fixed-size buffer for reading over <paramref name="data"/> (not copied), position 0.</summary>
@@ -32,64 +39,75 @@ public sealed class ByteBuffer
     {
         if (data == null)
         {
-            stream = new MemoryStream();
-            writer = new BinaryWriter(stream, Utf8, leaveOpen: true);
+            m_Data = [];
+            m_CanWrite = true;
             return;
         }
-        stream = new MemoryStream(data, 0, data.Length, writable: true, publiclyVisible: true);
-        reader = new BinaryReader(stream, Utf8, leaveOpen: true);
+        m_Data = data;
+        m_Length = data.Length;
+        m_CanRead = true;
     }
 
     /// <summary>Size of the process-wide scratch block of <see cref="ReadBuffer"/>.</summary>
     internal static int SharedBufferSize => sharedBuffer.Length;
 
-    public long Length => Stream.Length;
+    /// <summary>The scratch block last filled by <see cref="ReadBuffer"/> (main thread).</summary>
+    internal static byte[] SharedBuffer => sharedBuffer;
+
+    public long Length
+    {
+        get
+        {
+            CheckOpen();
+            return m_Length;
+        }
+    }
 
     /// <summary>Read and write position (bytes from the start).</summary>
-    internal long Position
+    internal int Position
     {
-        get => Stream.Position;
-        set => Stream.Position = value;
+        get => m_Position;
+        set => m_Position = value;
     }
 
     public void Close()
     {
-        writer?.Dispose();
-        reader?.Dispose();
-        stream?.Dispose();
-        writer = null;
-        reader = null;
-        stream = null;
-        closed = true;
+        m_Closed = true;
+        m_Data = [];
+        m_Length = 0;
+        m_Position = 0;
     }
 
     public void Rewind()
     {
-        var s = Stream;
-        s.SetLength(0);
-        s.Position = 0;
+        CheckOpen();
+        m_Length = 0;
+        m_Position = 0;
     }
 
-    public void RewindRead() => Stream.Position = 0;
+    public void RewindRead()
+    {
+        CheckOpen();
+        m_Position = 0;
+    }
 
     public void RewindWrite()
     {
-        var w = Writer;
-        w.Flush();
-        w.BaseStream.Position = 0;
+        CheckWriter();
+        m_Position = 0;
     }
 
-    public void WriteByte(byte v) => Writer.Write(v);
+    public void WriteByte(byte v) => Reserve(1)[0] = v;
 
-    public void WriteShort(ushort v) => Writer.Write(v);
+    public void WriteShort(ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(Reserve(2), v);
 
-    public void WriteInt(int v) => Writer.Write(v);
+    public void WriteInt(int v) => BinaryPrimitives.WriteInt32LittleEndian(Reserve(4), v);
 
-    public void WriteLong(long v) => Writer.Write(v);
+    public void WriteLong(long v) => BinaryPrimitives.WriteInt64LittleEndian(Reserve(8), v);
 
-    public void WriteFloat(float v) => Writer.Write(v);
+    public void WriteFloat(float v) => BinaryPrimitives.WriteSingleLittleEndian(Reserve(4), v);
 
-    public void WriteDouble(double v) => Writer.Write(v);
+    public void WriteDouble(double v) => BinaryPrimitives.WriteDoubleLittleEndian(Reserve(8), v);
 
     public byte[] ConvertString(string v)
     {
@@ -104,90 +122,103 @@ public sealed class ByteBuffer
     public void WriteBytes(byte[] v)
     {
         ArgumentNullException.ThrowIfNull(v);
-        var w = Writer;
+        CheckWriter();
         if (v.Length > ushort.MaxValue)
             throw new ArgumentException(
                 $"ByteBuffer: a block of {v.Length} bytes does not fit a 16-bit length (at most 65535)", nameof(v));
-        w.Write((ushort)v.Length);
-        w.Write(v);
+        var span = Reserve(2 + v.Length);
+        BinaryPrimitives.WriteUInt16LittleEndian(span, (ushort)v.Length);
+        v.CopyTo(span[2..]);
     }
 
     /// <summary><paramref name="v"/> after a 32-bit length (the form the server uses).</summary>
     public void WriteClientBytes(byte[] v)
     {
         ArgumentNullException.ThrowIfNull(v);
-        var w = Writer;
-        w.Write(v.Length);
-        w.Write(v);
+        var span = Reserve(4 + v.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(span, v.Length);
+        v.CopyTo(span[4..]);
     }
 
-    public void Write(byte[] buffer, int offset, int count) => Writer.Write(buffer, offset, count);
+    public void Write(byte[] buffer, int offset, int count)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        CheckWriter();
+        var source = buffer.AsSpan(offset, count);
+        source.CopyTo(Reserve(count));
+    }
 
     public void WriteByteBuffer(ByteBuffer buff)
     {
         ArgumentNullException.ThrowIfNull(buff);
-        var w = Writer;
-        w.Write(buff.ToBytes());
+        CheckWriter();
+        var bytes = buff.ToBytes();
+        bytes.CopyTo(Reserve(bytes.Length));
     }
 
     /// <summary>Takes a script byte string and writes nothing.</summary>
     public void WriteBuffer(LuaByteBuffer strBuffer)
     {
-        _ = Stream;
+        CheckOpen();
     }
 
-    public byte ReadByte() => Reader.ReadByte();
+    public byte ReadByte() => Take(1)[0];
 
-    public ushort ReadShort() => Reader.ReadUInt16();
+    public ushort ReadShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
 
-    public int ReadInt() => Reader.ReadInt32();
+    public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
 
-    public long ReadLong() => Reader.ReadInt64();
+    public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
 
-    public float ReadFloat() => Reader.ReadSingle();
+    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
 
-    public double ReadDouble() => Reader.ReadDouble();
+    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
 
     /// <summary>A 32-bit length n, then n bytes as UTF-8 (fewer when fewer are left); a negative length fails.</summary>
     public string ReadString()
     {
-        var r = Reader;
-        int n = ReadLength(r);
-        var s = Stream;
-        int pos = (int)s.Position;
-        string text = Utf8.GetString(s.GetBuffer(), pos, n);
-        s.Position = pos + n;
+        int n = ReadLength();
+        string text = Utf8.GetString(m_Data, m_Position, n);
+        m_Position += n;
         return text;
+    }
+
+    /// <summary>Moves past a string as <see cref="ReadString"/> reads it; answers where its bytes lie.</summary>
+    internal Range SkipString()
+    {
+        int n = ReadLength();
+        int start = m_Position;
+        m_Position += n;
+        return start..(start + n);
+    }
+
+    /// <summary>The bytes of a string passed by <see cref="SkipString"/>, decoded as ReadString decodes them.</summary>
+    internal string StringAt(Range bytes)
+    {
+        var (offset, length) = bytes.GetOffsetAndLength(m_Data.Length);
+        return Utf8.GetString(m_Data, offset, length);
     }
 
     /// <summary>A 32-bit length n, then a new block of n bytes (fewer when fewer are left); a negative length fails.</summary>
     public byte[] ReadBytes()
     {
-        var r = Reader;
-        int n = ReadLength(r);
-        return r.ReadBytes(n);
+        int n = ReadLength();
+        var block = m_Data.AsSpan(m_Position, n).ToArray();
+        m_Position += n;
+        return block;
     }
 
     /// <summary>Up to <paramref name="count"/> bytes from the absolute <paramref name="offset"/>; the position stays.</summary>
     public byte[] ReadBytes(int offset, int count)
     {
-        var r = Reader;
+        CheckReader();
         if (count < 0)
             throw new ArgumentOutOfRangeException(nameof(count), count, "ByteBuffer: negative byte count");
         if (offset < 0)
             throw new ArgumentOutOfRangeException(nameof(offset), offset, "ByteBuffer: negative offset");
-        var s = Stream;
-        long saved = s.Position;
-        try
-        {
-            s.Position = offset;
-            long left = Math.Max(0, s.Length - offset);
-            return r.ReadBytes((int)Math.Min(count, left));
-        }
-        finally
-        {
-            s.Position = saved;
-        }
+        if (offset >= m_Length)
+            return [];
+        return m_Data.AsSpan(offset, Math.Min(count, m_Length - offset)).ToArray();
     }
 
     /// <summary>
@@ -197,32 +228,28 @@ public sealed class ByteBuffer
     /// </summary>
     public LuaByteBuffer ReadBuffer()
     {
-        var r = Reader;
-        int n = ReadLength(r);
+        int n = ReadLength();
         DetectMessageBuffer(n);
-        int got = r.Read(sharedBuffer, 0, n);
-        return new LuaByteBuffer(sharedBuffer.AsSpan(0, got).ToArray());
+        m_Data.AsSpan(m_Position, n).CopyTo(sharedBuffer);
+        m_Position += n;
+        return new LuaByteBuffer(sharedBuffer.AsSpan(0, n).ToArray());
     }
-
-    /// <summary>The scratch block last filled by <see cref="ReadBuffer"/> (main thread).</summary>
-    internal static byte[] SharedBuffer => sharedBuffer;
 
     /// <summary>A copy of every byte held (0 to Length), whatever the position.</summary>
     public byte[] ToBytes()
     {
-        var w = Writer;
-        w.Flush();
-        return Stream.ToArray();
+        CheckWriter();
+        return m_Data.AsSpan(0, m_Length).ToArray();
     }
 
     /// <summary>The storage block itself (may be longer than Length); buffers created over bytes do not give it out.</summary>
     public byte[] GetBuffer()
     {
-        _ = Writer;
-        return Stream.GetBuffer();
+        CheckWriter();
+        return m_Data;
     }
 
-    public void Flush() => Writer.Flush();
+    public void Flush() => CheckWriter();
 
     /// <summary>Makes the scratch block hold at least <paramref name="inSize"/> bytes, doubling its size.</summary>
     public static void DetectMessageBuffer(int inSize)
@@ -235,26 +262,67 @@ public sealed class ByteBuffer
         sharedBuffer = new byte[Math.Min(m, Array.MaxLength)];
     }
 
-    // Reads a 32-bit length and clamps it to the bytes left, so a hostile length never allocates beyond the data.
-    private int ReadLength(BinaryReader r)
+    // The bytes of content between the position and the end (the position may lie past the end after writes).
+    private int Left => Math.Max(0, m_Length - m_Position);
+
+    // The next `count` bytes for a fixed-width read, which fails with nothing consumed when fewer are left.
+    private ReadOnlySpan<byte> Take(int count)
     {
-        int n = r.ReadInt32();
-        if (n < 0)
-            throw new InvalidDataException($"ByteBuffer: negative length {n}");
-        var s = Stream;
-        long left = s.Length - s.Position;
-        return (int)Math.Min(n, Math.Max(0, left));
+        CheckReader();
+        if (Left < count)
+            throw new EndOfStreamException("ByteBuffer: unable to read beyond the end of the data");
+        var span = m_Data.AsSpan(m_Position, count);
+        m_Position += count;
+        return span;
     }
 
-    private MemoryStream Stream => stream ?? throw Closed();
+    // Reads a 32-bit length and clamps it to the bytes left, so a hostile length never allocates beyond the data.
+    private int ReadLength()
+    {
+        int n = BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+        if (n < 0)
+            throw new InvalidDataException($"ByteBuffer: negative length {n}");
+        return Math.Min(n, Left);
+    }
 
-    private BinaryWriter Writer =>
-        writer ?? (closed ? throw Closed() : throw new InvalidOperationException(
-            "ByteBuffer: this buffer was created over received bytes and cannot be written"));
+    // Room for `count` bytes at the position, growing the block; the position moves past them.
+    private Span<byte> Reserve(int count)
+    {
+        CheckWriter();
+        int end = m_Position + count;
+        if (end > m_Data.Length)
+        {
+            long size = Math.Max(256, (long)m_Data.Length * 2);
+            while (size < end)
+                size *= 2;
+            Array.Resize(ref m_Data, (int)Math.Min(size, Array.MaxLength));
+        }
+        var span = m_Data.AsSpan(m_Position, count);
+        m_Position = end;
+        if (end > m_Length)
+            m_Length = end;
+        return span;
+    }
 
-    private BinaryReader Reader =>
-        reader ?? (closed ? throw Closed() : throw new InvalidOperationException(
-            "ByteBuffer: this buffer was created for writing only and cannot be read"));
+    private void CheckOpen()
+    {
+        if (m_Closed)
+            throw Closed();
+    }
+
+    private void CheckWriter()
+    {
+        CheckOpen();
+        if (!m_CanWrite)
+            throw new InvalidOperationException("ByteBuffer: this buffer was created over received bytes and cannot be written");
+    }
+
+    private void CheckReader()
+    {
+        CheckOpen();
+        if (!m_CanRead)
+            throw new InvalidOperationException("ByteBuffer: this buffer was created for writing only and cannot be read");
+    }
 
     private static ObjectDisposedException Closed() => new(nameof(ByteBuffer), "ByteBuffer: the buffer is closed");
 }

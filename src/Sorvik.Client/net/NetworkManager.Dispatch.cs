@@ -16,7 +16,7 @@ public sealed partial class NetworkManager
 
         while (m_FailedSends.TryDequeue(out var failed))
         {
-            DoIngServerMsg = "请求回调-" + failed.funcName;
+            DoingCallback(failed.funcName);
             try
             {
                 failed.luaFunc!.Call<object?>(null);
@@ -52,22 +52,24 @@ public sealed partial class NetworkManager
         if (AppConst.TestRecordNetMsg)
             RecordNetMsg.OnPreRecordServerMsg();
         DoIngServerMsg = "";
-        string name = buffer.ReadString();
+        // The name is decoded only when the packet goes to the scripts by name.
+        var nameBytes = buffer.SkipString();
         ushort msgId = buffer.ReadShort();
         ushort serverMsgId = buffer.ReadShort();
 
         if (m_LuaFuncDict.TryGetValue(msgId, out var callback))
         {
-            DoIngServerMsg = "请求回调-" + callback.funcName;
-            msgCallBack(msgId, buffer);
+            DoingCallback(callback.funcName);
+            CallBack(msgId, callback, buffer);
         }
         else
         {
+            string name = buffer.StringAt(nameBytes);
             DoIngServerMsg = name;
             if (AppConst.LogNetMessage)
                 Util.Log("ServerMsg:" + name + ", Length = " + buffer.Length);
-            var parts = name.Split('.');
-            if (parts.Length != 2)
+            int dot = name.IndexOf('.');
+            if (dot < 0 || name.IndexOf('.', dot + 1) >= 0)
             {
                 if (name.Length > 0)
                 {
@@ -78,7 +80,7 @@ public sealed partial class NetworkManager
                 }
                 return;
             }
-            CallLuaFun_OnReceiveServerMsg(parts[0], parts[1], buffer);
+            CallLuaFun_OnReceiveServerMsg(name[..dot], name[(dot + 1)..], buffer);
         }
 
         if (msgId != 0)
@@ -89,11 +91,21 @@ public sealed partial class NetworkManager
             RecordNetMsg.RecordServerMsg(buffer);
     }
 
+    private void DoingCallback(string funcName)
+    {
+        m_Doing = funcName;
+        m_DoingCallback = true;
+    }
+
     /// <summary>Calls and drops the callback stored under <paramref name="msgId"/>: at most once per request.</summary>
     public void msgCallBack(ushort msgId, ByteBuffer buffer)
     {
-        if (!m_LuaFuncDict.TryGetValue(msgId, out var callback))
-            return;
+        if (m_LuaFuncDict.TryGetValue(msgId, out var callback))
+            CallBack(msgId, callback, buffer);
+    }
+
+    private void CallBack(ushort msgId, CallBackFunc callback, ByteBuffer buffer)
+    {
         if (AppConst.LogNetMessage)
             Util.Log(string.Format("ServerMsg:({0})", msgId));
         try

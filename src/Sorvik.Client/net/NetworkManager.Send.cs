@@ -10,6 +10,9 @@ public sealed partial class NetworkManager
     internal const ushort LockNone = 0, LockLocked = 1, LockCallback = 2;
 
     /// <summary>A request with a callback; answers go to the callback. Returns the queue length; 0 when refused.</summary>
+    private string? m_LastName;
+    private byte[] m_LastNameBytes = [];
+
     public int SendMessageData(string funcName, byte[]? data, LuaFunction? luaFunc, out ushort msgId) =>
         SendWithId(funcName, data, luaFunc, LockCallback, out msgId);
 
@@ -26,14 +29,15 @@ public sealed partial class NetworkManager
 
     private int SendWithId(string funcName, byte[]? data, LuaFunction? luaFunc, ushort lockType, out ushort msgId)
     {
-        if (!CheckFits(funcName, data, 0))
+        var name = CheckFits(funcName, data, 0);
+        if (name == null)
         {
             msgId = 0;
             FailSend(funcName, luaFunc);
             return 0;
         }
         msgId = DeltWithLuaFunc(funcName, luaFunc);
-        return SendData(funcName, data, msgId, lockType);
+        return QueuePacket(funcName, name, data ?? [], msgId, lockType);
     }
 
     /// <summary>
@@ -58,14 +62,16 @@ public sealed partial class NetworkManager
     /// </summary>
     public int SendData(string funcName, byte[]? data, ushort msgId, ushort lockType)
     {
-        if (!CheckFits(funcName, data, msgId))
-            return 0;
-        data ??= [];
+        var name = CheckFits(funcName, data, msgId);
+        return name == null ? 0 : QueuePacket(funcName, name, data ?? [], msgId, lockType);
+    }
+
+    private int QueuePacket(string funcName, byte[] name, byte[] data, ushort msgId, ushort lockType)
+    {
         if (AppConst.LogNetMessage)
             Util.Log(string.Format("ClientMsg:({0}){1}", msgId, funcName));
 
         var b = writerMessageBuffer;
-        var name = b.ConvertString(funcName);
         b.Rewind();
         b.WriteShort((ushort)(name.Length + data.Length + 6));
         b.WriteBytes(name);
@@ -77,24 +83,33 @@ public sealed partial class NetworkManager
             RecordNetMsg.RecordClientMsg(funcName, b.ReadBytes(2, (int)b.Length - 2), msgId, lockType, false);
         if (msgId != 0 && bCacheSendBuffer)
             cacheSendBuffers.Enqueue(new SendBuffer(msgId, funcName, lockType, packet));
-        return toSendBuffers.Enqueue(packet);
+        int queued = toSendBuffers.Enqueue(packet);
+        socket?.NotifySend();
+        return queued;
     }
 
-    private static bool CheckFits(string? funcName, byte[]? data, ushort msgId)
+    // The UTF-8 name when the packet fits its length fields, else none (logged). Requests mostly repeat a few
+    // names, so the bytes of the last one are kept.
+    private byte[]? CheckFits(string? funcName, byte[]? data, ushort msgId)
     {
         if (funcName == null)
         {
             Util.LogError(string.Format("ClientMsg refused: ({0}) has no function name", msgId));
-            return false;
+            return null;
         }
-        int nameLength = Encoding.UTF8.GetByteCount(funcName);
+        if (!string.Equals(funcName, m_LastName, StringComparison.Ordinal))
+        {
+            m_LastNameBytes = writerMessageBuffer.ConvertString(funcName);
+            m_LastName = funcName;
+        }
+        int nameLength = m_LastNameBytes.Length;
         int dataLength = data?.Length ?? 0;
         if (nameLength + dataLength + 6 <= ushort.MaxValue)
-            return true;
+            return m_LastNameBytes;
         Util.LogError(string.Format(
             "ClientMsg refused: ({0}){1} name {2} bytes, payload {3} bytes; a frame carries at most 65535 bytes",
             msgId, funcName, nameLength, dataLength));
-        return false;
+        return null;
     }
 
     // A refused request's callback hears of it once, with no buffer, at the next dispatch.
@@ -131,6 +146,7 @@ public sealed partial class NetworkManager
             else if (entry.lockType == LockCallback)
                 CallNetworkMethod("SendMsg", null, entry.msgId);
             toSendBuffers.Enqueue(entry.dataBuffer);
+            socket?.NotifySend();
         }
     }
 

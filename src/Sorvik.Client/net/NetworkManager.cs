@@ -29,8 +29,20 @@ public sealed partial class NetworkManager : Manager, ISocketOwner
     /// <summary>The resend cache, oldest first.</summary>
     public readonly Queue<SendBuffer> cacheSendBuffers = new();
 
-    /// <summary>What is being dispatched, for the failure log.</summary>
-    public string DoIngServerMsg = "";
+    /// <summary>What is being dispatched, for the failure log: a message name, or "请求回调-" and a request's name.</summary>
+    public string DoIngServerMsg
+    {
+        get => m_DoingCallback ? "请求回调-" + m_Doing : m_Doing;
+        set
+        {
+            m_Doing = value ?? "";
+            m_DoingCallback = false;
+        }
+    }
+
+    // Kept in parts, so the text is built only when a failure is logged.
+    private string m_Doing = "";
+    private bool m_DoingCallback;
 
     public LuaFunction? LF_OnReceiveServerMsg;
     public LuaFunction? LF_SendMsgUnLock;

@@ -1,5 +1,6 @@
 // The network thread of the game-server connection: merged writes under the send-rate limit, reads, frame splitting
 // and the loss of the connection.
+using System.Net;
 using System.Net.Sockets;
 
 namespace Tessaril;
@@ -11,6 +12,9 @@ public sealed partial class SocketClient
 
     /// <summary>Size of the receive block of a connection.</summary>
     public const int RecvBlockSize = 32768;
+
+    /// <summary>Longest wait for input in one pass of the network thread.</summary>
+    public const int PollMilliseconds = 10;
 
     /// <summary>
     /// Runs the passes of a network thread: calls the pass until it answers false. Tests replace it to run passes one
@@ -40,12 +44,89 @@ public sealed partial class SocketClient
         public float DecayMin;
         public long TotalReceived;
 
+        // Wake-up of a thread idle in its wait for input: a datagram pair on the loopback interface, so one wait
+        // covers the connection and the wake-up. None when it cannot be set up (the wait then covers input only).
+        public Socket? WakeRecv;
+        public Socket? WakeSend;
+        public readonly List<Socket> SelectList = new(2);
+        public int Waiting;
+        public int WakePending;
+
         public Connection(TcpClient tcp, NetworkStream stream)
         {
             Tcp = tcp;
             Stream = stream;
         }
+
+        public void OpenWake()
+        {
+            try
+            {
+                var recv = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                var send = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                recv.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+                send.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+                // Connected both ways: the receiver takes datagrams from its own sender only.
+                send.Connect(recv.LocalEndPoint!);
+                recv.Connect(send.LocalEndPoint!);
+                recv.Blocking = false;
+                send.Blocking = false;
+                WakeRecv = recv;
+                WakeSend = send;
+            }
+            catch (Exception e)
+            {
+                CloseWake();
+                Util.Log("SocketClient: no wake-up for the network thread (" + e.Message + "); it waits for input only");
+            }
+        }
+
+        public void Notify()
+        {
+            Interlocked.MemoryBarrier();
+            if (Volatile.Read(ref Waiting) == 0 || Interlocked.Exchange(ref WakePending, 1) != 0)
+                return;
+            try
+            {
+                WakeSend?.Send(WakeByte);
+            }
+            catch (Exception)
+            {
+                // The connection is ending; its thread no longer waits.
+            }
+        }
+
+        public void DrainWake()
+        {
+            Volatile.Write(ref WakePending, 0);
+            try
+            {
+                while (WakeRecv!.Available > 0)
+                    WakeRecv.Receive(WakeBuffer);
+            }
+            catch (SocketException)
+            {
+                // Nothing more to drain.
+            }
+        }
+
+        public void CloseWake()
+        {
+            WakeRecv?.Dispose();
+            WakeSend?.Dispose();
+            WakeRecv = null;
+            WakeSend = null;
+        }
+
+        private static readonly byte[] WakeByte = [1];
+        private readonly byte[] WakeBuffer = new byte[16];
     }
+
+    /// <summary>
+    /// Tells the network thread that packets were queued (main thread), so that a thread idle in its wait for input
+    /// goes on to its next pass at once instead of after the rest of its 10 ms.
+    /// </summary>
+    internal void NotifySend() => Volatile.Read(ref m_Connection)?.Notify();
 
     // This connection is the client's current one and is connected.
     private bool IsLive(Connection conn) =>
@@ -58,6 +139,7 @@ public sealed partial class SocketClient
         conn.DecayMin = AppConst.SendNumLimit_Min * 10 / 60000f;
         if (!IsLive(conn))
             return;
+        conn.OpenWake();
         try
         {
             PassLoop(() => RunPass(conn));
@@ -67,6 +149,10 @@ public sealed partial class SocketClient
             OnDisconnected(conn, "NetStart_Thread:" + e.Message);
             if (AppConst.LogSocket)
                 Util.LogError(e.Message);
+        }
+        finally
+        {
+            conn.CloseWake();
         }
     }
 
@@ -83,11 +169,15 @@ public sealed partial class SocketClient
         }
 
         var stream = conn.Stream;
+        bool drained = false;
         while (stream.CanWrite && IsLive(conn))
         {
             byte[]? write = TakeNextWrite(conn);
             if (write == null)
+            {
+                drained = true;
                 break;
+            }
             WriteMessage(conn, write);
             if (m_Owner.LimitSendNum)
             {
@@ -101,7 +191,7 @@ public sealed partial class SocketClient
         if (PollReadMode)
         {
             var socket = conn.Tcp.Client;
-            if (socket.Poll(10000, SelectMode.SelectRead))
+            if (WaitReadable(conn, socket, drained))
             {
                 int count = socket.Receive(conn.RecvBuffer);
                 if (count == 0)
@@ -127,6 +217,36 @@ public sealed partial class SocketClient
                 conn.CountMin -= conn.DecayMin;
         }
         return IsLive(conn);
+    }
+
+    /// <summary>
+    /// Waits up to 10 ms for input. A pass that wrote everything queued also ends its wait when new packets are
+    /// queued; a pass stopped by the send limit waits for input or the full 10 ms, so the limit keeps its pace.
+    /// Answers whether the socket is readable (data, end of stream or an error: the receive tells which).
+    /// </summary>
+    private bool WaitReadable(Connection conn, Socket socket, bool drained)
+    {
+        var wake = drained ? conn.WakeRecv : null;
+        if (wake == null)
+            return socket.Poll(PollMilliseconds * 1000, SelectMode.SelectRead);
+        Interlocked.Exchange(ref conn.Waiting, 1);
+        try
+        {
+            if (m_Owner.SendQueue.Count > 0)
+                return socket.Poll(0, SelectMode.SelectRead);
+            var list = conn.SelectList;
+            list.Clear();
+            list.Add(socket);
+            list.Add(wake);
+            Socket.Select(list, null, null, PollMilliseconds * 1000);
+            if (list.Contains(wake))
+                conn.DrainWake();
+            return list.Contains(socket);
+        }
+        finally
+        {
+            Volatile.Write(ref conn.Waiting, 0);
+        }
     }
 
     /// <summary>
