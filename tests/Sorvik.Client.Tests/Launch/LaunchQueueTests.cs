@@ -271,4 +271,32 @@ public class LaunchQueueTests
         Assert.Contains("OnDestroy", t.Script);
         Assert.Null(ProjectManager.Instance);
     }
+
+    [Theory]
+    [InlineData(false, "", false, false)]
+    [InlineData(true, "", true, false)]
+    [InlineData(false, "1", false, true)]
+    public void The_login_scene_step_checks_in_developer_runs_and_can_take_the_packaged_scene(bool isDebug, string useAppView, bool checkedScenes, bool packaged)
+    {
+        using var t = new LaunchHost();
+        Preferences.SetString("isDebug", isDebug ? "True" : "False");
+        t.Boot(r => r.m_ServerConfig = System.Text.Json.Nodes.JsonNode.Parse("{\"UseAppUpdateView\":\"" + useAppView + "\"}")!);
+        t.FramesUntil(ProjectManager.IsRuning);
+
+        Assert.Equal(checkedScenes, t.Logged("较检登陆场景"));
+        Assert.Equal(packaged, t.Logged("根据配置强制使用包里的登陆场景"));
+        Assert.Equal(ProjectManager.LoginSceneName, SceneManager.ActiveScene.Name);
+        Assert.NotNull(UpdateView.Instance);
+        Assert.Empty(t.Prompts);
+    }
+
+    [Fact]
+    public void The_frame_rate_label_comes_only_with_the_logger_switch()
+    {
+        using var t = new LaunchHost();
+        AppConst.IsShowLogger = true;
+        var root = t.Boot();
+        t.FramesUntil(ProjectManager.IsRuning);
+        Assert.NotNull(root.SceneObject.GetComponent<ShowFPS>());
+    }
 }
