@@ -61,4 +61,26 @@ public class PlatformTests : IDisposable
         Application.OpenURL("https://example.invalid/page");
         Assert.Equal(new[] { "https://example.invalid/page" }, Application.OpenedUrls);
     }
+
+    [Fact]
+    public void A_quit_guard_answering_false_keeps_the_application_running()
+    {
+        bool allow = false;
+        Application.WantsToQuit += () => allow;
+        Application.Quit();
+        Assert.False(m_T.Host.QuitRequested);
+        allow = true;
+        Application.Quit();
+        Assert.True(m_T.Host.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("zh_CN.UTF-8", "Chinese")]
+    [InlineData("en_US", "English")]
+    [InlineData("ja_JP.eucJP", "Japanese")]
+    [InlineData("C", "Unknown")]
+    [InlineData("", "Unknown")]
+    [InlineData("xx_YY", "Unknown")]
+    public void The_system_language_is_named_from_the_locale(string locale, string name)
+        => Assert.Equal(name, Application.SystemLanguageOf(locale));
 }
