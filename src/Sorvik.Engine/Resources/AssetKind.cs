@@ -27,7 +27,7 @@ public static class AssetKind
     public const string Scene = "scene";
     /// <summary>The bundle manifest (all bundles, hashes, direct dependencies).</summary>
     public const string Manifest = "manifest";
-    /// <summary>Any other data kept as bytes (video clips, animator controllers); loads as <see cref="TextAsset"/>.</summary>
+    /// <summary>Any other data kept as bytes; loads as <see cref="TextAsset"/>, <see cref="VideoClip"/> or <see cref="AnimatorController"/>.</summary>
     public const string Binary = "binary";
 
     /// <summary>

@@ -1,4 +1,5 @@
-// Decoders of the media kinds: pictures into textures and sprites, sounds into clips, fonts, shaders and materials.
+// Decoders of the media kinds: pictures into textures and sprites, sounds into clips, fonts, shaders, materials,
+// video clips and animator controllers.
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
@@ -23,6 +24,9 @@ internal static class MediaDecoders
         AssetDecoders.Register(AssetKind.Audio, d =>
             AudioClip.FromEncoded(d.Name, d.Bytes, d.GetMeta("length") is JsonElement l ? (float)l.GetDouble() : null));
         AssetDecoders.Register(AssetKind.Font, d => new Font(d.Name) { TrueTypeData = d.Bytes });
+        AssetDecoders.Register(AssetKind.Font, d => new FontAsset(new Font(d.Name) { TrueTypeData = d.Bytes }));
+        AssetDecoders.Register(AssetKind.Binary, d => new VideoClip(d.Name, d.Bytes));
+        AssetDecoders.Register(AssetKind.Binary, d => new AnimatorController(d.Name, d.Bytes));
         AssetDecoders.Register(AssetKind.Shader, Shader.Decode);
         AssetDecoders.Register(AssetKind.Material, Material.Decode);
     }
