@@ -1,0 +1,53 @@
+// The client booted as the executable boots it: the boot scene, the root with its per-build fields, the whole launch.
+using Sorvik.App;
+using Sorvik.Engine;
+using Sorvik.Native;
+using Tessaril;
+
+namespace Sorvik.EndToEnd.Tests;
+
+public class LaunchBootTests
+{
+    [Fact]
+    public void The_booted_client_runs_its_launch_to_the_run_state_without_an_error()
+    {
+        var dataRoot = Path.Combine(Path.GetTempPath(), "sorvik-e2e-" + Guid.NewGuid().ToString("N"));
+        var errors = new List<string>();
+        var steps = new List<string>();
+        void OnLog(string message, string stack, LogType type)
+        {
+            if (type is LogType.Error or LogType.Exception) errors.Add(message);
+            if (message.StartsWith("launchStep:", StringComparison.Ordinal)) steps.Add(message);
+        }
+        AppConst.ResetToDefaults();
+        ProjectManager.ResetSharedState();
+        NativeRuntime.Reset();
+        var host = new HeadlessHost(new HostOptions { DataRoot = dataRoot, ContentRoot = Path.Combine(dataRoot, "content") });
+        EngineLog.MessageReceived += OnLog;
+        try
+        {
+            var boot = BootScene.Create();
+            var root = ClientBoot.Start(boot, BootScene.FindRoot()!);
+
+            Assert.True(host.RunUntil(ProjectManager.IsRuning, 300));
+            host.RunFrames(1);
+
+            Assert.Same(root, ProjectManager.Instance);
+            Assert.Equal(EnSDKType.enSDKType_Pelion, root.SDKType);
+            Assert.Equal(15, steps.Count);
+            Assert.StartsWith("launchStep:(999)", steps[^1]);
+            Assert.Empty(errors);
+            Assert.NotNull(root.m_Root_ReLoginReset!.GetComponent<LuaManager>());
+            Assert.Equal(ProjectManager.LoginSceneName, SceneManager.ActiveScene.Name);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= OnLog;
+            host.Dispose();
+            ProjectManager.ResetSharedState();
+            NativeRuntime.Reset();
+            AppConst.ResetToDefaults();
+            try { Directory.Delete(dataRoot, true); } catch (IOException) { }
+        }
+    }
+}
