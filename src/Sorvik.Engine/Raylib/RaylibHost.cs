@@ -69,7 +69,7 @@ public sealed class RaylibHost : EngineHost
         {
             // Shapes wait in rlgl's batch until EndDrawing; flush them so the read sees the whole frame.
             Rlgl.DrawRenderBatchActive();
-            Image image = RL.LoadImageFromScreen();
+            Raylib_cs.Image image = RL.LoadImageFromScreen();
             try
             {
                 if (!RL.ExportImage(image, screenshotPath)) EngineLog.Error($"Screenshot \"{screenshotPath}\" could not be written");

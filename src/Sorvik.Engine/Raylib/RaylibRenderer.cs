@@ -125,7 +125,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         Raylib_cs.Texture2D native;
         fixed (Color32* p = texture.RawPixels)
         {
-            var image = new Image
+            var image = new Raylib_cs.Image
             {
                 Data = p,
                 Width = texture.Width,
