@@ -21,6 +21,7 @@ public sealed class RaylibHost : EngineHost
     {
         m_Renderer = renderer;
         m_WindowOpen = true;
+        FontAtlas.Rasterizer = new RaylibGlyphRasterizer();
         ScreenWidth = RL.GetScreenWidth();
         ScreenHeight = RL.GetScreenHeight();
     }
