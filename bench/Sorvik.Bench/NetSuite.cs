@@ -52,7 +52,7 @@ public static class NetSuite
 public class NetBenchmark
 {
     public const int RoundTrips = 200_000;
-    public const int Window = 1000;
+    public const int Window = 4000;
     public const int PayloadSize = 16;
 
     // Each answer's callback sends the next request until all are sent.
