@@ -19,9 +19,9 @@ public static class AppConst
     // Endpoints: the hosts are deployment settings, the ports and paths are fixed.
     private const int ConfigServerPort = 6148;
     private const int TelemetryPort = 6150;
-    /// <summary>Target of every telemetry post and of the screenshot upload; read-only.</summary>
-    public static readonly string OssWebUrl = "http://" + ShellSettings.TelemetryHost + ":" + TelemetryPort + "/app_log";
-    /// <summary>Base URLs that each receive the server-configuration query.</summary>
+    /// <summary>Target of every telemetry post and of the screenshot upload; read-only. https unless the host is loopback.</summary>
+    public static readonly string OssWebUrl = ShellSettings.ServiceUrl(ShellSettings.TelemetryHost, TelemetryPort, "/app_log");
+    /// <summary>Base URLs that each receive the server-configuration query; https unless the host is loopback.</summary>
     public static List<string> WebUrlList = null!;
 
     public const int GameFrameRate = 30;
@@ -137,7 +137,7 @@ public static class AppConst
     {
         DebugMode = false;
         IsShowLogger = false;
-        WebUrlList = new List<string> { "http://" + ShellSettings.ConfigServerHost + ":" + ConfigServerPort + "/server_config" };
+        WebUrlList = new List<string> { ShellSettings.ServiceUrl(ShellSettings.ConfigServerHost, ConfigServerPort, "/server_config") };
         Language = 1;
         LuaBundleMode = true;
         UpdateUrl = "";

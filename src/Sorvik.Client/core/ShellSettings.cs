@@ -52,6 +52,19 @@ public static class ShellSettings
 
     public static int LuaEncryptSplit => GetInt(LuaEncryptSplitName, DefaultLuaEncryptSplit);
 
+    /// <summary>
+    /// The address of a service on a host of these settings: plain http only for a loopback host (the local
+    /// defaults), https for every other host, so that the configuration and telemetry never travel unauthenticated.
+    /// </summary>
+    public static string ServiceUrl(string host, int port, string path)
+    {
+        var name = (host ?? "").Trim();
+        bool loopback = name.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+            || (System.Net.IPAddress.TryParse(name.Trim('[', ']'), out var ip) && System.Net.IPAddress.IsLoopback(ip));
+        if (name.Contains(':') && !name.StartsWith('[')) name = "[" + name + "]";
+        return (loopback ? "http://" : "https://") + name + ":" + port.ToString(CultureInfo.InvariantCulture) + path;
+    }
+
     public static string Get(string name, string defaultValue)
     {
         EnsureLoaded();

@@ -155,9 +155,6 @@ public abstract class EngineHost : IDisposable
         SceneManager.Reset();
         Camera.ResetAll();
         Canvas.ResetAll();
-        EventSystem.ResetAll();
-        BaseRaycaster.ResetAll();
-        FontAtlas.Reset();
         Preferences.Reset();
         MainThread.Clear();
         Input.Reset();

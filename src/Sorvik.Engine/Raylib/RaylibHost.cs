@@ -21,7 +21,6 @@ public sealed class RaylibHost : EngineHost
     {
         m_Renderer = renderer;
         m_WindowOpen = true;
-        FontAtlas.Rasterizer = new RaylibGlyphRasterizer();
         ScreenWidth = RL.GetScreenWidth();
         ScreenHeight = RL.GetScreenHeight();
     }
@@ -70,7 +69,7 @@ public sealed class RaylibHost : EngineHost
         {
             // Shapes wait in rlgl's batch until EndDrawing; flush them so the read sees the whole frame.
             Rlgl.DrawRenderBatchActive();
-            Raylib_cs.Image image = RL.LoadImageFromScreen();
+            Image image = RL.LoadImageFromScreen();
             try
             {
                 if (!RL.ExportImage(image, screenshotPath)) EngineLog.Error($"Screenshot \"{screenshotPath}\" could not be written");

@@ -26,7 +26,7 @@ public class SettingsTests
             Assert.Equal("k2", AppConst.DllEncryptKey);
             Assert.Equal(new[] { 16, 7 }, AppConst.LuaEncryptKeys);
             Assert.Equal(64, AppConst.LuaEncryptSplit);
-            Assert.Equal("http://cfg.test:6148/server_config", Assert.Single(AppConst.WebUrlList));
+            Assert.Equal("https://cfg.test:6148/server_config", Assert.Single(AppConst.WebUrlList));
         }
         finally
         {

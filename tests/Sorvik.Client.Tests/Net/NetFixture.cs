@@ -1,6 +1,5 @@
-// A headless host, a Lua state with the shell's script-facing classes and a test "Network" table, and a message
-// dispatcher wired to both, for the dispatcher's tests; frames are driven by hand, real socket I/O is waited for by
-// bounded polling.
+// A headless host, a Lua state holding a test "Network" table, and a message dispatcher wired to both, for the
+// dispatcher's tests; frames are driven by hand, real socket I/O is waited for by bounded polling.
 using Sorvik.Engine;
 using Sorvik.Lua;
 using Tessaril;
@@ -41,7 +40,6 @@ internal sealed class NetFixture : IDisposable
     public NetFixture(string extraScript = "")
     {
         EngineLog.MessageReceived += (m, _, t) => Log.Add((m, t));
-        LuaExportRegistry.Register(Lua);
         Lua.Start();
         Lua.DoString(NetworkScript + "\n" + extraScript);
         NetworkManager.Scripts = new LuaStateNetworkScripts(Lua);
@@ -102,7 +100,7 @@ internal sealed class NetFixture : IDisposable
     {
         if (!m_Root.IsDestroyed)
             SceneObject.DestroyImmediate(m_Root);
-        NetworkManager.Scripts = ShellNetworkScripts.Instance;
+        NetworkManager.Scripts = null;
         Host.Dispose();
         Lua.Dispose();
         AppConst.SocketAddress = m_SocketAddress;

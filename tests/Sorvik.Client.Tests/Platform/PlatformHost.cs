@@ -55,6 +55,14 @@ internal sealed class PlatformHost : IDisposable
         Root.SDKType = sdkType;
         Host.RunFrames(1);
         Assert.Same(Root, ProjectManager.Instance);
+        // The root's creation reports itself (telemetry carries the device id, which starts the bridge): the tests
+        // start from a bridge that nothing has asked yet.
+        if (Root.m_PlatformBridgeManager != null) SceneObject.DestroyImmediate(Root.m_PlatformBridgeManager);
+        Root.m_PlatformBridgeManager = null;
+        NativeRuntime.Reset();
+        Android = SimulatedAndroid.Install();
+        Android.RestartHandler = _ => { };
+        Push = SimulatedPushService.Install();
         // The scripts: the root's Lua manager answers with this state.
         Root.m_LuaManager = rootObject.AddComponent<LuaManager>();
         Util.LuaStateOf = _ => Lua;

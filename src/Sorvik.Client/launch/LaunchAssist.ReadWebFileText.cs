@@ -1,0 +1,62 @@
+// A file read from the update servers into memory, with progress on the update screen and a retry prompt after
+// each failure.
+using System.Collections;
+using Sorvik.Engine;
+
+namespace Tessaril;
+
+public static partial class LaunchAssist
+{
+    /// <summary>
+    /// One read; <see cref="Do(List{string}, string, bool)"/> ends only once the file has been read, then
+    /// <see cref="data"/> and <see cref="text"/> hold it. Every address is a mirror of the list followed directly by
+    /// the file's path. Main thread.
+    /// </summary>
+    public class ReadWebFileText
+    {
+        public byte[]? data { get; private set; }
+        public string? text { get; private set; }
+
+        /// <summary>The same with a list of the one address <paramref name="url"/>.</summary>
+        public IEnumerator Do(string url, string dataUrl, bool isProgress) => Do(new List<string> { url }, dataUrl, isProgress);
+
+        public IEnumerator Do(List<string> urlList, string dataUrl, bool isProgress)
+        {
+            if (isProgress) UpdateViewOrNone()?.UpdateProgress(0);
+            var root = ProjectManager.Instance;
+            if (root != null) yield return root.CheckNetWork_routine();
+
+            var download = new WebFileDownload(AppConst.UpdateThreadNum);
+            download.SetAddUrl(urlList ?? new List<string>());
+            download.StartDownload(dataUrl);
+            while (true)
+            {
+                if (!download.m_IsFail)
+                {
+                    if (download.Check()) break;
+                    if (download.m_IsFail)
+                    {
+                        EngineLog.Log("ReadWebText: " + dataUrl + download.m_error);
+                        root = ProjectManager.Instance;
+                        root?.ShowPopBox(root.GetLanguageString(25), Util.SafeFormat(root.GetLanguageString(202), dataUrl, download.m_error),
+                            true, download.ReTry, null, root.GetLanguageString(27), "");
+                    }
+                    else if (isProgress)
+                    {
+                        UpdateViewOrNone()?.UpdateProgress(download.GetDownloadProgress());
+                    }
+                }
+                yield return null;
+            }
+            data = download.GetData() ?? Array.Empty<byte>();
+            text = FileTool.GetUTF8String(data);
+            download.Dispose();
+        }
+
+        private static UpdateView? UpdateViewOrNone()
+        {
+            var view = UpdateView.Instance;
+            return view != null && !view.IsDestroyed ? view : null;
+        }
+    }
+}

@@ -1,7 +1,0 @@
-// Receives a click: press and release on the same element.
-namespace Sorvik.Engine;
-
-public interface IPointerClickHandler : IEventSystemHandler
-{
-    void OnPointerClick(PointerEventData eventData);
-}

@@ -1,8 +1,0 @@
-// Components that set rect transforms during layout: horizontally first, then vertically (parents before children).
-namespace Sorvik.Engine;
-
-public interface ILayoutController
-{
-    void SetLayoutHorizontal();
-    void SetLayoutVertical();
-}
