@@ -20,8 +20,6 @@ public static class NetSuite
 {
     public static int Run(string[] args)
     {
-        // Optimised code binds the state's native calls when it is compiled: load LuaJIT before any state exists.
-        LuaLibrary.EnsureLoaded();
         var job = Job.Default
             .WithStrategy(RunStrategy.Monitoring)
             .WithWarmupCount(1)
