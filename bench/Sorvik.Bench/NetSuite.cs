@@ -1,5 +1,5 @@
-// The "net" suite: request/answer round trips to a loopback echo server, through the message dispatcher with Lua
-// callbacks and the headless frame loop unthrottled, against a bare .NET socket loop with the same framing. Both
+// The "net" suite: request/answer round trips to a loopback echo server, sent by a script through the message
+// dispatcher's script binding with a Lua callback per request and the headless frame loop unthrottled, against a bare .NET socket loop with the same framing. Both
 // keep the same number of requests in flight. Last line: "net: <msgs/s> ours, <msgs/s> bare, ratio <r>".
 using System.Net;
 using System.Net.Sockets;
@@ -50,12 +50,12 @@ public static class NetSuite
 public class NetBenchmark
 {
     public const int RoundTrips = 200_000;
-    public const int Window = 1000;
+    public const int Window = 4000;
     public const int PayloadSize = 16;
 
     // Each answer's callback sends the next request until all are sent.
     private const string Script = """
-        local send = net_send
+        local net = NetworkManager.Instance
         local payload = string.rep("p", PAYLOAD)
         local remaining, done = 0, 0
         local onAnswer
@@ -63,7 +63,7 @@ public class NetBenchmark
             done = done + 1
             if remaining > 0 then
                 remaining = remaining - 1
-                send(payload, onAnswer)
+                net:SendMessageData("Echo", payload, onAnswer)
             end
         end
         Network = {}
@@ -73,7 +73,7 @@ public class NetBenchmark
         function Network.OnConnect() connected = true end
         function begin(total, window)
             remaining, done = total - window, 0
-            for i = 1, window do send(payload, onAnswer) end
+            for i = 1, window do net:SendMessageData("Echo", payload, onAnswer) end
         end
         function answered() return done end
         """;
@@ -92,25 +92,17 @@ public class NetBenchmark
         m_Data = Path.Combine(Path.GetTempPath(), "sorvik-bench-" + Guid.NewGuid().ToString("N"));
         m_Host = new HeadlessHost(new HostOptions { DataRoot = m_Data });
         m_Lua = new LuaState(new LuaStateOptions { AddDefaultSearchPaths = false });
+        Tessaril.LuaExportRegistry.Register(m_Lua);
         m_Lua.Start();
-        m_Lua.BeginModule(null);
-        m_Lua.RegFunction("net_send", s =>
-        {
-            var fn = (LuaFunction?)s.ToObject(2);
-            m_Net!.SendMessageData("Echo", s.ToBytes(1), fn, out _);
-            return 0;
-        });
-        m_Lua.EndModule();
+        var root = new SceneObject("ReLoginReset");
+        m_Net = root.AddComponent<NetworkManager>();
+        m_Net.LaunchInitialize();
+        m_Net.bLimitSendNum = false;
         m_Lua.DoString(Script.Replace("PAYLOAD", PayloadSize.ToString()));
         m_Begin = m_Lua.GetFunction("begin");
         m_Answered = m_Lua.GetFunction("answered");
         NetworkManager.Scripts = new LuaStateNetworkScripts(m_Lua);
-
-        var root = new SceneObject("ReLoginReset");
-        m_Net = root.AddComponent<NetworkManager>();
-        m_Net.LaunchInitialize();
         m_Net.LuaInitialize();
-        m_Net.bLimitSendNum = false;
         AppConst.SocketAddress = "127.0.0.1";
         AppConst.SocketPort = m_Server.Port;
         AppConst.DomainAddress = "";
@@ -134,7 +126,7 @@ public class NetBenchmark
         m_Answered?.Dispose();
         if (m_Net != null)
             SceneObject.DestroyImmediate(m_Net.SceneObject);
-        NetworkManager.Scripts = null;
+        NetworkManager.Scripts = ShellNetworkScripts.Instance;
         m_Host?.Dispose();
         m_Lua?.Dispose();
         m_Server?.Dispose();

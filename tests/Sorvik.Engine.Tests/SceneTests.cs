@@ -98,7 +98,9 @@ public class SceneTests : IDisposable
         Assert.Equal("Boot", boot.Name);
         Assert.Same(boot, SceneManager.ActiveScene);
         var root = Assert.Single(boot.RootObjects);
-        Assert.Equal(new[] { "UICamera", "FingerManager", "Gengxin" }, root.Children.Select(c => c.Name));
+        Assert.Equal(new[] { "UICamera", "FingerManager", "Gengxin", "EventSystem" }, root.Children.Select(c => c.Name));
+        Assert.NotNull(root.Find("EventSystem")!.GetComponent<EventSystem>());
+        Assert.NotNull(root.Find("Gengxin")!.GetComponent<GraphicRaycaster>());
         var camera = root.Find("UICamera")!.GetComponent<Camera>();
         Assert.NotNull(camera);
         var gengxin = root.Find("Gengxin")!;

@@ -183,5 +183,5 @@ public sealed partial class NetworkManager
 
     /// <summary>Calls Network.<paramref name="func"/> by name; skipped when the scripts have no such function.</summary>
     public object?[]? CallNetworkMethod(string func, params object?[] args) =>
-        Scripts?.CallMethod("Network", func, args);
+        Scripts.CallMethod("Network", func, args);
 }

@@ -51,8 +51,8 @@ public sealed partial class NetworkManager : Manager, ISocketOwner
     /// <summary>Call the three Network functions by name instead of through the cached references.</summary>
     public static bool NoUseCacheLuaFun;
 
-    /// <summary>The way to the scripts; none until the script host installs it (then script calls are skipped).</summary>
-    public static INetworkScripts? Scripts { get; set; }
+    /// <summary>The way to the scripts: by default the root's Lua manager; tests and hosts may put another.</summary>
+    public static INetworkScripts Scripts { get; set; } = ShellNetworkScripts.Instance;
 
     private SocketClient? socket;
 
@@ -95,7 +95,7 @@ public sealed partial class NetworkManager : Manager, ISocketOwner
     private static LuaFunction? Replace(LuaFunction? old, string name)
     {
         old?.Dispose();
-        var fn = Scripts?.GetLuaFun(name);
+        var fn = Scripts.GetLuaFun(name);
         if (fn == null)
             LaunchLog.Error("获取lua函数为空：" + name);
         return fn;

@@ -1,11 +1,11 @@
 // A font for the renderer: its name and, when loaded from a file, the TrueType bytes and the characters wanted.
 namespace Sorvik.Engine;
 
-public class Font
+public partial class Font
 {
     public Font(string name) { Name = name; }
 
-    public string Name { get; }
+    public string Name { get; set; }
 
     /// <summary>TrueType data (a single face), or null for the renderer's built-in font.</summary>
     public byte[]? TrueTypeData { get; set; }

@@ -155,6 +155,9 @@ public abstract class EngineHost : IDisposable
         SceneManager.Reset();
         Camera.ResetAll();
         Canvas.ResetAll();
+        EventSystem.ResetAll();
+        BaseRaycaster.ResetAll();
+        FontAtlas.Reset();
         Preferences.Reset();
         MainThread.Clear();
         Input.Reset();

@@ -21,6 +21,7 @@ public sealed class RaylibHost : EngineHost
     {
         m_Renderer = renderer;
         m_WindowOpen = true;
+        FontAtlas.Rasterizer = new RaylibGlyphRasterizer();
         ScreenWidth = RL.GetScreenWidth();
         ScreenHeight = RL.GetScreenHeight();
     }
@@ -69,7 +70,7 @@ public sealed class RaylibHost : EngineHost
         {
             // Shapes wait in rlgl's batch until EndDrawing; flush them so the read sees the whole frame.
             Rlgl.DrawRenderBatchActive();
-            Image image = RL.LoadImageFromScreen();
+            Raylib_cs.Image image = RL.LoadImageFromScreen();
             try
             {
                 if (!RL.ExportImage(image, screenshotPath)) EngineLog.Error($"Screenshot \"{screenshotPath}\" could not be written");

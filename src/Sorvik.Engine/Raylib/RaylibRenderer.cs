@@ -125,7 +125,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         Raylib_cs.Texture2D native;
         fixed (Color32* p = texture.RawPixels)
         {
-            var image = new Image
+            var image = new Raylib_cs.Image
             {
                 Data = p,
                 Width = texture.Width,
@@ -142,7 +142,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     private Raylib_cs.Font NativeFont(Font? font)
     {
-        if (font?.TrueTypeData is not { Length: > 0 } data) return RL.GetFontDefault();
+        if (font?.TrueTypeData is null) return RL.GetFontDefault();
+        _ = font.Metrics; // reduces a collection to its first face
+        if (font.TrueTypeData is not { Length: > 0 } data) return RL.GetFontDefault();
         if (m_Fonts.TryGetValue(font, out var entry))
         {
             if (entry.Version == font.Version) return entry.Native;

@@ -17,6 +17,8 @@ public static class TemplateComponents
     private static readonly ConcurrentDictionary<string, Type> s_Discovered = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, int> s_Missed = new(StringComparer.Ordinal);
 
+    static TemplateComponents() => UiTemplates.RegisterAll();
+
     /// <summary>Registers a component type under a name (default its class name).</summary>
     public static void Register<T>(TemplatePropertySetter? setter = null, string? typeName = null) where T : Component, new() =>
         s_Registered[typeName ?? typeof(T).Name] = new Entry(o => o.AddComponent<T>(), setter, typeof(T));

@@ -1,5 +1,6 @@
 // The boot scene "Boot": a root object kept across scene loads with the children "UICamera" (the UI camera),
-// "FingerManager" (host of the gesture bridge) and "Gengxin" (the launch canvas, reference 1600 x 900).
+// "FingerManager" (host of the gesture bridge), "Gengxin" (the launch canvas, reference 1600 x 900, with its ray
+// caster) and "EventSystem" (the UI event system).
 using System.Numerics;
 
 namespace Sorvik.Engine;
@@ -47,6 +48,9 @@ public static class BootScene
         scaler.ReferenceResolution = new Vector2(1600, 900);
         scaler.MatchWidthOrHeight = 0.5f;
         gengxin.AddComponent<CanvasBackground>();
+        gengxin.AddComponent<GraphicRaycaster>();
+
+        new SceneObject("EventSystem", root).AddComponent<EventSystem>();
         canvas.LayoutAsRoot(Screen.Width, Screen.Height);
     }
 

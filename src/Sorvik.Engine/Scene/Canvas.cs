@@ -15,6 +15,10 @@ public class Canvas : Component
     public float PlaneDistance { get; set; } = 100f;
     public bool PixelPerfect { get; set; }
 
+    /// <summary>Extra vertex channels asked of the renderer (a bit set; 31 is all five). Kept for callers; the renderer
+    /// draws colour and one set of texture coordinates.</summary>
+    public int AdditionalShaderChannels { get; set; }
+
     /// <summary>Layout units to screen pixels; set by the canvas scaler, 1 without one.</summary>
     public float ScaleFactor { get; set; } = 1f;
 
@@ -63,6 +67,7 @@ public class Canvas : Component
     {
         if (!o.ActiveInHierarchy) return;
         var comps = o.m_Components;
+        int clips = 0;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is ICanvasDrawable d && comps[i].IsActiveAndEnabled)
@@ -70,9 +75,15 @@ public class Canvas : Component
                 try { d.Draw(renderer, this); }
                 catch (Exception e) { EngineLog.Exception(e); }
             }
+            if (comps[i] is ICanvasClipper clipper && comps[i].IsActiveAndEnabled && clipper.TryGetClipRect(out Rect clip))
+            {
+                renderer.PushClip(Screen.ToDrawRect(clip));
+                clips++;
+            }
         }
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++) RenderTree(children[i], renderer);
+        for (; clips > 0; clips--) renderer.PopClip();
     }
 
     /// <summary>Lays out every root canvas for the screen size; the host calls it before Update and before drawing.</summary>
@@ -83,13 +94,37 @@ public class Canvas : Component
     }
 
     /// <summary>Draws the enabled root canvases by sorting order (ties in the order they were enabled).</summary>
-    internal static void DrawAll(IRenderer renderer)
+    internal static void DrawAll(IRenderer renderer) => DrawAll(renderer, null);
+
+    /// <summary>Lays out and draws the root canvases (those drawn by <paramref name="camera"/> when one is given:
+    /// screen-space canvases naming it, and overlay canvases when it is the UI's last camera).</summary>
+    internal static void DrawAll(IRenderer renderer, Camera? camera)
     {
         if (s_Enabled.Count == 0) return;
         var roots = new List<Canvas>();
-        foreach (var c in s_Enabled) if (c.IsRootCanvas && c.RenderMode != RenderMode.WorldSpace) roots.Add(c);
+        foreach (var c in s_Enabled)
+        {
+            if (!c.IsRootCanvas || c.RenderMode == RenderMode.WorldSpace) continue;
+            if (camera is not null && !c.IsDrawnBy(camera)) continue;
+            roots.Add(c);
+        }
+        foreach (var c in roots)
+        {
+            try { LayoutRebuilder.RebuildCanvas(c); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
         var ordered = roots.Select((c, i) => (c, i)).OrderBy(t => t.c.SortingOrder).ThenBy(t => t.i).Select(t => t.c);
         foreach (var c in ordered) c.Render(renderer);
+    }
+
+    /// <summary>Whether this root canvas shows in a render of <paramref name="camera"/>: a screen-space canvas naming the
+    /// camera, or (camera-less) one drawn over the screen by the highest-depth camera.</summary>
+    internal bool IsDrawnBy(Camera camera)
+    {
+        if (RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera is { } wc && !wc.IsDestroyed) return wc == camera;
+        Camera? top = null;
+        foreach (var c in Camera.AllCameras) if (top is null || c.Depth >= top.Depth) top = c;
+        return top == camera;
     }
 
     internal static void ResetAll() => s_Enabled.Clear();

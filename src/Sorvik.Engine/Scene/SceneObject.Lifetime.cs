@@ -63,6 +63,7 @@ public sealed partial class SceneObject
         copy.m_Name = original.m_Name + "(Clone)";
 
         foreach (var (c, src) in componentPairs) RemapReferences(c, map);
+        foreach (var (c, src) in componentPairs) if (c is ICopyRemap r) r.RemapCopy(map);
         foreach (var (c, src) in componentPairs) c.CallCloneFrom(src);
 
         copy.m_ActiveSelf = false;

@@ -33,7 +33,8 @@ internal sealed class LaunchHost : IDisposable
     private static byte[]? s_ScriptBundle;
     private int m_StateNumber;
 
-    public LaunchHost()
+    /// <param name="withLoginScene">Whether the packaged bundles hold the login scene.</param>
+    public LaunchHost(bool withLoginScene = true)
     {
         DataRoot = Path.Combine(Path.GetTempPath(), "sorvik-launch-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataRoot);
@@ -42,6 +43,7 @@ internal sealed class LaunchHost : IDisposable
             DataRoot = Path.Combine(DataRoot, "data"),
             ContentRoot = Path.Combine(DataRoot, "content"),
         });
+        WritePackagedContent(Path.Combine(DataRoot, "content"), withLoginScene);
         AppConst.ResetToDefaults();
         ProjectManager.ResetSharedState();
         PlatformRoot.Reset();
@@ -100,16 +102,26 @@ internal sealed class LaunchHost : IDisposable
         return Root;
     }
 
-    /// <summary>Runs frames, recording the run state after each, until the condition holds (or fails after maxFrames).</summary>
+    /// <summary>
+    /// Runs frames, recording the run state after each, until the condition holds. Bundle opens finish on the thread
+    /// pool, so the loop is bounded by real time (20 s) as well as by frames, and gives those threads a moment between
+    /// frames once the frame budget is spent.
+    /// </summary>
     public int FramesUntil(Func<bool> condition, int maxFrames = 400)
     {
-        for (int i = 1; i <= maxFrames; i++)
+        var watch = Stopwatch.StartNew();
+        for (int i = 1; ; i++)
         {
             Host.RunFrames(1);
             States.Add(ProjectManager.m_RunState);
             if (condition()) return i;
+            if (i >= maxFrames)
+            {
+                if (watch.Elapsed > TimeSpan.FromSeconds(20))
+                    throw new Xunit.Sdk.XunitException("condition not reached in " + i + " frames and " + watch.Elapsed.TotalSeconds + " s");
+                Thread.Yield();
+            }
         }
-        throw new Xunit.Sdk.XunitException("condition not reached in " + maxFrames + " frames");
     }
 
     public void Frames(int n)
@@ -158,6 +170,33 @@ internal sealed class LaunchHost : IDisposable
     }
 
     private void OnLog(string message, string stackTrace, LogType type) => Logs.Add((message, type));
+
+    /// <summary>
+    /// The packaged content: the manifest bundle "StreamingAssets", the script bundle and the login scene's bundle (its
+    /// "Root/Canvas/UpdateView" holder); every bundle is listed in the manifest.
+    /// </summary>
+    internal static void WritePackagedContent(string contentRoot, bool withLoginScene = true)
+    {
+        Directory.CreateDirectory(Path.Combine(contentRoot, "lua"));
+        Directory.CreateDirectory(Path.Combine(contentRoot, "scenes"));
+        var manifest = new BundleManifest();
+        manifest.Add("lua/code.gbundle", "0");
+        File.WriteAllBytes(Path.Combine(contentRoot, "lua", "code.gbundle"), ScriptBundle());
+        if (withLoginScene)
+        {
+            manifest.Add("scenes/loginscene.gbundle", "0");
+            new BundleWriter("scenes/loginscene.gbundle")
+                .AddJson(ProjectManager.LoginSceneName, AssetKind.Scene, LoginSceneJson)
+                .Save(Path.Combine(contentRoot, "scenes", "loginscene.gbundle"));
+        }
+        new BundleWriter(BundleFormat.ManifestBundleName)
+            .Add(BundleFormat.ManifestAssetName, AssetKind.Manifest, manifest.ToJson())
+            .Save(Path.Combine(contentRoot, BundleFormat.ManifestBundleName));
+    }
+
+    private const string LoginSceneJson = """
+        {"name":"LoginScene","roots":[{"name":"Root","children":[{"name":"Canvas","rect":true,"children":[{"name":"UpdateView","rect":true}]}]}]}
+        """;
 
     /// <summary>The tiny script bundle: "Game" as LuaJIT bytecode, answering Game.OnInitOK with Util.OnLuaGameInitOK.</summary>
     private static byte[] ScriptBundle()

@@ -64,7 +64,8 @@ public class LaunchQueueTests
         Assert.Same(root.SceneObject, restart.Parent);
         Assert.Same(restart, relogin.Parent);
         Assert.Equal("ReStartReset", restart.Name);
-        Assert.Equal(new[] { "UICamera", "FingerManager", "Gengxin", "ReStartReset" }, root.SceneObject.Children.Select(c => c.Name));
+        Assert.Same(restart, root.SceneObject.Children[^1]);
+        Assert.Single(root.SceneObject.Children, c => c.Name == "ReStartReset");
         Assert.Equal(
             new[] { typeof(WaitingTimeToCallbak), typeof(ResourceManager), typeof(LuaManager), typeof(GameObjectManager), typeof(NetworkManager), typeof(ParticleManager), typeof(SoundManager) },
             relogin.Components.Select(c => c.GetType()).Where(ty => ty != typeof(LaunchHost.ScriptHostStandIn) && ty != typeof(Transform)));

@@ -185,7 +185,7 @@ public class ReportTests
     [Fact]
     public void A_login_scene_without_an_update_screen_falls_back_once_then_reports()
     {
-        using var t = new LaunchHost();
+        using var t = new LaunchHost(withLoginScene: false);
         SceneManager.RegisterPackagedScene(ProjectManager.LoginSceneName, _ => new SceneObject("NotTheRoot"));
         t.Boot(r => t.Language(224, "登陆场景加载失败"));
         t.LaunchToEnd();

@@ -1,5 +1,6 @@
-// A headless host, a Lua state holding a test "Network" table, and a message dispatcher wired to both, for the
-// dispatcher's tests; frames are driven by hand, real socket I/O is waited for by bounded polling.
+// A headless host, a Lua state with the shell's script-facing classes and a test "Network" table, and a message
+// dispatcher wired to both, for the dispatcher's tests; frames are driven by hand, real socket I/O is waited for by
+// bounded polling.
 using Sorvik.Engine;
 using Sorvik.Lua;
 using Tessaril;
@@ -40,6 +41,7 @@ internal sealed class NetFixture : IDisposable
     public NetFixture(string extraScript = "")
     {
         EngineLog.MessageReceived += (m, _, t) => Log.Add((m, t));
+        LuaExportRegistry.Register(Lua);
         Lua.Start();
         Lua.DoString(NetworkScript + "\n" + extraScript);
         NetworkManager.Scripts = new LuaStateNetworkScripts(Lua);
@@ -100,7 +102,7 @@ internal sealed class NetFixture : IDisposable
     {
         if (!m_Root.IsDestroyed)
             SceneObject.DestroyImmediate(m_Root);
-        NetworkManager.Scripts = null;
+        NetworkManager.Scripts = ShellNetworkScripts.Instance;
         Host.Dispose();
         Lua.Dispose();
         AppConst.SocketAddress = m_SocketAddress;

@@ -13,22 +13,24 @@ public sealed class NetworkManagerConnectionTests : IDisposable
         function Network.OnConnect()
             calls[#calls + 1] = { "connect" }
             connects = connects + 1
-            if connects > 1 then net_resend(lastAnswered) end
+            if connects > 1 then NetworkManager.Instance:SendCacheBuffer(lastAnswered) end
         end
         function Network.OnDisconnect()
             calls[#calls + 1] = { "disconnect" }
-            if reconnect then net_connect() end
+            if reconnect then NetworkManager.Instance:SendConnect() end
         end
-        function onFirst(buf) lastAnswered = 1 end
+        function sendThree()
+            local net = NetworkManager.Instance
+            local first
+            _, first = net:SendMessageData("First", "\1", function(buf) lastAnswered = first end)
+            net:SendMessageDataLock("Second", "\2", nil)
+            net:SendMessageData("Third", "\3", onAnswer)
+        end
         """);
 
     public NetworkManagerConnectionTests()
     {
         m_F.UseServer(m_Server);
-        m_F.Lua.BeginModule(null);
-        m_F.Lua.RegFunction("net_connect", _ => { m_F.Net.SendConnect(); return 0; });
-        m_F.Lua.RegFunction("net_resend", s => { m_F.Net.SendCacheBuffer((ushort)s.ToNumber(1)); return 0; });
-        m_F.Lua.EndModule();
     }
 
     public void Dispose()
@@ -103,12 +105,13 @@ public sealed class NetworkManagerConnectionTests : IDisposable
     {
         // The first connection answers only request 1; the second answers everything.
         m_Server.Answer = m => m.Connection == 2 || m.RequestId == 1 ? [Echo(m)] : [];
-        m_F.Lua.DoString("reconnect = true");
-        Net.OpenCacheSendBuffer(true);
-        Connect();
-        Net.SendMessageData("First", [1], m_F.Fn("onFirst"), out _);
-        Net.SendMessageDataLock("Second", [2], null, out _);
-        Net.SendMessageData("Third", [3], m_F.Fn("onAnswer"), out _);
+        m_F.Lua.DoString("""
+            reconnect = true
+            NetworkManager.Instance:OpenCacheSendBuffer(true)
+            NetworkManager.Instance:SendConnect()
+            """);
+        m_F.Pump(() => m_F.CallNames().Contains("connect"), "Network.OnConnect");
+        m_F.Lua.DoString("sendThree()");
         m_F.Pump(() => m_Server.Received.Count == 3 && (double)m_F.Lua.DoString("return lastAnswered")[0]! == 1,
             "three requests and the first answer");
         var firstFrames = Net.cacheSendBuffers.Select(b => b.dataBuffer).ToArray();
@@ -125,5 +128,26 @@ public sealed class NetworkManagerConnectionTests : IDisposable
         Assert.Contains(new object?[] { "sendmsg", "nil", 3.0 }, calls);
         Assert.Equal(2, m_F.CallNames().Count(n => n == "connect"));
         Assert.Equal(1, m_F.CallNames().Count(n => n == "disconnect"));
+        Assert.Equal("\u0003", ((ByteBuffer)m_F.Answers()[0]!).ReadString());
+    }
+
+    [Fact]
+    public void ScriptsReadTheAnswerWithTheBufferOperations()
+    {
+        m_Server.Answer = m => [TestGameServer.ServerBody("Bag.Res", m.RequestId, 0, [5, 0, 0, 0, .. "sword"u8, 7, 0, 0, 0])];
+        m_F.Lua.DoString("""
+            NetworkManager.Instance:SendConnect()
+            function Network.OnConnect()
+                local out = ByteBuffer.New()
+                out:WriteString("bag")
+                NetworkManager.Instance:SendMessageData("Bag.Get", out:ToBytes(), function(buf)
+                    local payload = ByteBuffer.New(buf:ReadBytes())
+                    item, count = payload:ReadString(), payload:ReadInt()
+                end)
+            end
+            """);
+        m_F.Pump(() => m_F.Lua.DoString("return count")[0] != null, "the answer read by the script");
+        Assert.Equal(new object?[] { "sword", 7.0 }, m_F.Lua.DoString("return item, count"));
+        Assert.Equal(new byte[] { 3, 0, (byte)'b', (byte)'a', (byte)'g' }, m_Server.Received.Single().Payload);
     }
 }

@@ -1,0 +1,4 @@
+// The visual state of a selectable.
+namespace Sorvik.Engine;
+
+public enum SelectionState { Normal = 0, Highlighted = 1, Pressed = 2, Selected = 3, Disabled = 4 }

@@ -1,0 +1,7 @@
+// Receives the pointer entering the element (or a child of it).
+namespace Sorvik.Engine;
+
+public interface IPointerEnterHandler : IEventSystemHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

@@ -1,0 +1,7 @@
+// Receives the submit key (Return) while the element is selected.
+namespace Sorvik.Engine;
+
+public interface ISubmitHandler : IEventSystemHandler
+{
+    void OnSubmit(BaseEventData eventData);
+}

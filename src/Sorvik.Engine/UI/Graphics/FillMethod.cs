@@ -1,0 +1,4 @@
+// The direction a filled image grows in.
+namespace Sorvik.Engine;
+
+public enum FillMethod { Horizontal = 0, Vertical = 1, Radial90 = 2, Radial180 = 3, Radial360 = 4 }

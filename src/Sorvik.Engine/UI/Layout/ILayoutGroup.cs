@@ -1,0 +1,6 @@
+// A layout controller that places and sizes the children of its object.
+namespace Sorvik.Engine;
+
+public interface ILayoutGroup : ILayoutController
+{
+}

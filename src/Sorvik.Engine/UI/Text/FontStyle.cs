@@ -1,0 +1,4 @@
+// Style of a text's glyphs.
+namespace Sorvik.Engine;
+
+public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }
