@@ -24,21 +24,12 @@ public static class RecordNetMsg
 
     public static HashSet<string> IgnoreServerMsg = new() { "GlobalPart.OnResServerTime" };
 
-    /// <summary>
-    /// Empties the record folder before recording begins (only with recording on); tried up to 10 times, then the
-    /// failure goes to the launch error log.
-    /// </summary>
+    /// <summary>Empties the record folder before recording begins (only with recording on; the launcher's delete
+    /// tries 10 times, then reports a launch error).</summary>
     public static void Init()
     {
-        if (!AppConst.TestRecordNetMsg)
-            return;
-        string path = Util.DataPath + "RecordNetMsg";
-        for (int i = 0; i < 10; i++)
-        {
-            if (!FileTool.isExistDirectory(path) || FileTool.deleteDirectory(path, true))
-                return;
-        }
-        LaunchLog.Error("RecordNetMsg: cannot delete " + path + ": " + FileTool.GetLastException_Message());
+        if (AppConst.TestRecordNetMsg)
+            LaunchAssist.DeleteDirectory(Util.DataPath + "RecordNetMsg", false);
     }
 
     /// <summary>Records one client message body (the frame without its length field).</summary>
