@@ -73,6 +73,7 @@ public abstract class EngineHost : IDisposable
             SceneRuntime.RunFixedUpdates(Clock.DeltaTime);
             SceneRuntime.RunUpdates();
             SceneRuntime.RunRoutines();
+            Tween.Advance();
             SceneRuntime.RunLateUpdates();
             SceneRuntime.RunEndOfFrame();
             SceneRuntime.RunDestroys();
@@ -158,6 +159,9 @@ public abstract class EngineHost : IDisposable
         EventSystem.ResetAll();
         BaseRaycaster.ResetAll();
         FontAtlas.Reset();
+        AudioSource.Backend = null;
+        Tween.KillAll();
+        LayerMask.Reset();
         Preferences.Reset();
         MainThread.Clear();
         Input.Reset();

@@ -8,6 +8,7 @@ namespace Sorvik.Engine;
 public sealed class RaylibHost : EngineHost
 {
     private readonly RaylibRenderer m_Renderer;
+    private readonly RaylibAudio? m_Audio;
     private int m_AppliedFrameRate = int.MinValue;
     private bool m_WindowOpen;
 
@@ -22,6 +23,8 @@ public sealed class RaylibHost : EngineHost
         m_Renderer = renderer;
         m_WindowOpen = true;
         FontAtlas.Rasterizer = new RaylibGlyphRasterizer();
+        m_Audio = RaylibAudio.Open();
+        AudioSource.Backend = m_Audio;
         ScreenWidth = RL.GetScreenWidth();
         ScreenHeight = RL.GetScreenHeight();
     }
@@ -115,6 +118,7 @@ public sealed class RaylibHost : EngineHost
         base.Dispose(disposing);
         if (!m_WindowOpen) return;
         m_WindowOpen = false;
+        m_Audio?.Dispose();
         m_Renderer.UnloadAll();
         RL.CloseWindow();
     }

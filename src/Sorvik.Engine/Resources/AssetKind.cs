@@ -25,6 +25,8 @@ public static class AssetKind
     public const string Template = "template";
     /// <summary>A scene: a JSON list of root object templates.</summary>
     public const string Scene = "scene";
+    /// <summary>An animation clip (JSON: length, wrap mode, curves); loads as <see cref="AnimationClip"/>.</summary>
+    public const string Animation = "animation";
     /// <summary>The bundle manifest (all bundles, hashes, direct dependencies).</summary>
     public const string Manifest = "manifest";
     /// <summary>Any other data kept as bytes; loads as <see cref="TextAsset"/>, <see cref="VideoClip"/> or <see cref="AnimatorController"/>.</summary>
@@ -43,6 +45,7 @@ public static class AssetKind
         ".scene" => Scene,
         ".shader" => Shader,
         ".mat" => Material,
+        ".anim" => Animation,
         ".mp4" or ".webm" or ".controller" => Binary,
         _ => Text,
     };

@@ -29,6 +29,7 @@ internal static class MediaDecoders
         AssetDecoders.Register(AssetKind.Binary, d => new AnimatorController(d.Name, d.Bytes));
         AssetDecoders.Register(AssetKind.Shader, Shader.Decode);
         AssetDecoders.Register(AssetKind.Material, Material.Decode);
+        AssetDecoders.Register(AssetKind.Animation, AnimationClip.Decode);
     }
 
     /// <summary>Decodes an encoded picture into a new texture; throws <see cref="InvalidDataException"/> when it is not one.</summary>

@@ -5,7 +5,8 @@ using System.Text.Json;
 namespace Sorvik.Engine;
 
 /// <summary>
-/// Template forms beyond plain members: a text's string as "text" (or "value"); an event property (a button's
+/// Template forms beyond plain members: a text's string as "text" (or "value"); an animation's "clip" and "clips" as
+/// clip objects written out (see <see cref="AnimationClip"/>) or clip asset names; an event property (a button's
 /// "onClick", a slider's "onValueChanged" ...) as an array of stored listeners
 /// <c>{"target": {"ref": "path"}, "component": "Image", "method": "SetNativeSize", "argument": 1, "dynamic": false}</c>:
 /// the method of the named component on the target object (or of the target object itself without "component"; the
@@ -19,6 +20,7 @@ internal static class UiTemplates
         typeof(InputField), typeof(ScrollRect), typeof(RectMask2D), typeof(Mask), typeof(VerticalLayoutGroup),
         typeof(HorizontalLayoutGroup), typeof(GridLayoutGroup), typeof(ContentSizeFitter), typeof(LayoutElement),
         typeof(GraphicRaycaster), typeof(EventSystem), typeof(EventTrigger), typeof(Canvas), typeof(CanvasScaler),
+        typeof(Animation), typeof(Animator), typeof(AudioSource),
     ];
 
     internal static void RegisterAll()
@@ -35,6 +37,12 @@ internal static class UiTemplates
             text.Value = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
             return true;
         }
+        if (component is Animation anim && property is "clips" or "clip")
+        {
+            if (property == "clip") anim.Clip = ReadClip(value, context);
+            else foreach (var c in value.EnumerateArray()) { var clip = ReadClip(c, context); anim.AddClip(clip, clip.Name); }
+            return true;
+        }
         var prop = component.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance)
             .FirstOrDefault(p => string.Equals(p.Name, property, StringComparison.OrdinalIgnoreCase) && IsEventType(p.PropertyType));
         if (prop is null) return false;
@@ -45,6 +53,11 @@ internal static class UiTemplates
             add.Invoke(ev, [ReadCall(component, entry, context)]);
         return true;
     }
+
+    /// <summary>A clip written out in the template, or the name of a clip asset.</summary>
+    private static AnimationClip ReadClip(JsonElement v, TemplateContext context) =>
+        v.ValueKind == JsonValueKind.Object ? AnimationClip.FromJson(v) : context.Convert<AnimationClip>(v)
+            ?? throw new FormatException($"animation clip {v.GetRawText()} not found");
 
     private static bool IsEventType(Type t) => t == typeof(UIEvent) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(UIEvent<>));
 
