@@ -89,7 +89,7 @@ public partial class ProjectManager : Component
     public GameBuildType gameBuildType = GameBuildType.BuildLocal;
     public AABBuildType aabBuildType = AABBuildType.FastFollow;
     /// <summary>Splash images, released on the first frame.</summary>
-    public Sprite[] splashList = Array.Empty<Sprite>();
+    public Image[] splashList = Array.Empty<Image>();
 
     public int m_NetCheckTime;
     public int m_NetCheckMaxTime = 3;
@@ -150,9 +150,9 @@ public partial class ProjectManager : Component
     {
         foreach (var image in splashList)
         {
-            if (image == null) continue;
-            image.Texture.Destroy();
-            Asset.Unload(image);
+            if (image == null || image.IsDestroyed) continue;
+            image.MainTexture?.Destroy();
+            SceneObject.Destroy(image);
         }
     }
 

@@ -300,4 +300,21 @@ public class LaunchQueueTests
         t.FramesUntil(ProjectManager.IsRuning);
         Assert.NotNull(root.SceneObject.GetComponent<ShowFPS>());
     }
+
+    [Fact]
+    public void The_first_frame_releases_the_splash_images()
+    {
+        using var t = new LaunchHost();
+        var texture = new Texture2D(4, 4);
+        Image? splash = null;
+        t.Boot(r =>
+        {
+            splash = new SceneObject("Splash", r.SceneObject.Find("Gengxin"), asRect: true).AddComponent<Image>();
+            splash.Sprite = Sprite.Create(texture, new Rect(0, 0, 4, 4), new System.Numerics.Vector2(0.5f, 0.5f));
+            r.splashList = new[] { splash };
+        });
+        t.Frames(2);
+        Assert.True(texture.IsDestroyed);
+        Assert.True(splash!.IsDestroyed);
+    }
 }
