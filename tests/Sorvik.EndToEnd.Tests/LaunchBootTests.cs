@@ -1,4 +1,8 @@
-// The client booted as the executable boots it: the boot scene, the root with its per-build fields, the whole launch.
+// The client booted as the executable boots it: the boot scene, the root with its per-build fields, the whole launch
+// against a configuration server on loopback and a packaged language table.
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using Sorvik.App;
 using Sorvik.Engine;
 using Sorvik.Native;
@@ -26,7 +30,11 @@ public class LaunchBootTests
         new BundleWriter(BundleFormat.ManifestBundleName)
             .Add(BundleFormat.ManifestAssetName, AssetKind.Manifest, new BundleManifest().ToJson())
             .Save(Path.Combine(dataRoot, "content", BundleFormat.ManifestBundleName));
+        Directory.CreateDirectory(Path.Combine(dataRoot, "Resources"));
+        File.WriteAllText(Path.Combine(dataRoot, "Resources", "Language.txt"), "id\tCH\n109\t初始化\n");
+        using var config = new ConfigServer();
         AppConst.ResetToDefaults();
+        AppConst.WebUrlList = new List<string> { config.BaseUrl };
         ProjectManager.ResetSharedState();
         NativeRuntime.Reset();
         var host = new HeadlessHost(new HostOptions { DataRoot = dataRoot, ContentRoot = Path.Combine(dataRoot, "content") });
@@ -50,6 +58,9 @@ public class LaunchBootTests
             Assert.Equal(EnSDKType.enSDKType_Pelion, root.SDKType);
             Assert.Equal(15, steps.Count);
             Assert.StartsWith("launchStep:(999)", steps[^1]);
+            Assert.Contains("launchStep:(120)初始化...", steps);
+            Assert.StartsWith("/info/Android/release?PackageName=", config.Requests.Single());
+            Assert.Equal("http://127.0.0.1:" + config.Port + "/update/", AppConst.UpdateUrl);
             // The packaged content has no login-scene bundle: the step falls back to the packaged scene, and nothing fails.
             Assert.DoesNotContain(errors, e => e.Contains("启动失败!", StringComparison.Ordinal) || e.Contains("LauchStep_Exception", StringComparison.Ordinal));
             Assert.NotNull(root.m_Root_ReLoginReset!.GetComponent<LuaManager>());
@@ -64,5 +75,52 @@ public class LaunchBootTests
             AppConst.ResetToDefaults();
             try { Directory.Delete(dataRoot, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Answers every request on 127.0.0.1 (a free port) with one accepted configuration; records the paths.</summary>
+    private sealed class ConfigServer : IDisposable
+    {
+        private readonly TcpListener m_Listener = new(IPAddress.Loopback, 0);
+        private readonly Thread m_Thread;
+        public readonly List<string> Requests = new();
+
+        public ConfigServer()
+        {
+            m_Listener.Start();
+            Port = ((IPEndPoint)m_Listener.LocalEndpoint).Port;
+            m_Thread = new Thread(Serve) { IsBackground = true, Name = "config server" };
+            m_Thread.Start();
+        }
+
+        public int Port { get; }
+        public string BaseUrl => "http://127.0.0.1:" + Port + "/server_config";
+
+        private void Serve()
+        {
+            try
+            {
+                while (true)
+                {
+                    using var client = m_Listener.AcceptTcpClient();
+                    using var stream = client.GetStream();
+                    var head = new StringBuilder();
+                    var buffer = new byte[1];
+                    while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && stream.Read(buffer, 0, 1) == 1)
+                        head.Append((char)buffer[0]);
+                    var target = head.ToString().Split(' ')[1];
+                    lock (Requests) Requests.Add(target["/server_config".Length..]);
+                    var body = Encoding.UTF8.GetBytes("{\"errorno\":0,\"errormsg\":\"\",\"data\":{\"UpdateUrl\":\"http://127.0.0.1:" + Port + "/update\",\"ResUpdateVersion\":\"1.0.0\",\"ResUpdateFileMd5\":\"0123456789abcdef0123456789abcdef\"}}");
+                    var reply = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n");
+                    stream.Write(reply);
+                    stream.Write(body);
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException or InvalidOperationException)
+            {
+                // Stopped.
+            }
+        }
+
+        public void Dispose() => m_Listener.Stop();
     }
 }
