@@ -1,7 +1,7 @@
 // A picture in memory (RGBA pixels, row 0 at the top) that renderers draw; they upload it again after Apply.
 namespace Sorvik.Engine;
 
-public class Texture2D
+public partial class Texture2D
 {
     private Color32[] m_Pixels;
 

@@ -123,6 +123,29 @@ public abstract class EngineHost : IDisposable
 
     internal virtual void OpenUrl(string url) { }
 
+    /// <summary>Renders one camera into a texture (drawing space, screen size, scaled to the target). The headless host
+    /// draws with the software renderer; the window host overrides it with an off-screen render.</summary>
+    internal virtual void RenderCamera(Camera camera, RenderTexture target)
+    {
+        var soft = new SoftwareRenderer(ScreenWidth, ScreenHeight);
+        if (camera.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) PreviousPicture(target, soft);
+        else soft.Clear(camera.BackgroundColor);
+        Canvas.DrawAll(soft, camera);
+        target.Receive(soft.Pixels, soft.Width, soft.Height);
+    }
+
+    /// <summary>A camera that does not clear draws over what the target holds (scaled up to screen size).</summary>
+    private protected static void PreviousPicture(RenderTexture target, SoftwareRenderer into)
+    {
+        var px = target.GetPixels32();
+        for (int y = 0; y < into.Height; y++)
+        {
+            int sy = Math.Min(target.Height - 1, y * target.Height / into.Height);
+            for (int x = 0; x < into.Width; x++)
+                into.Pixels[y * into.Width + x] = px[sy * target.Width + Math.Min(target.Width - 1, x * target.Width / into.Width)];
+        }
+    }
+
     private void HandleQuit()
     {
         m_QuitHandled = true;

@@ -83,6 +83,39 @@ public sealed class RaylibHost : EngineHost
         RL.EndDrawing();
     }
 
+    /// <summary>Renders the camera off screen at window size, reads the picture back (flipped: GL rows run up) and
+    /// scales it into the target.</summary>
+    internal override unsafe void RenderCamera(Camera camera, RenderTexture target)
+    {
+        var rt = RL.LoadRenderTexture(ScreenWidth, ScreenHeight);
+        try
+        {
+            RL.BeginTextureMode(rt);
+            m_Renderer.BeginFrame();
+            if (camera.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
+            {
+                RL.ClearBackground(new Color(0, 0, 0, 0));
+                m_Renderer.DrawTexture(target, new Rect(0, 0, target.Width, target.Height), new Rect(0, 0, ScreenWidth, ScreenHeight), Color32.White);
+            }
+            else m_Renderer.Clear(camera.BackgroundColor);
+            Canvas.DrawAll(m_Renderer, camera);
+            m_Renderer.EndFrame();
+            Rlgl.DrawRenderBatchActive();
+            RL.EndTextureMode();
+            Raylib_cs.Image image = RL.LoadImageFromTexture(rt.Texture);
+            try
+            {
+                RL.ImageFlipVertical(&image);
+                RL.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+                var pixels = new Color32[image.Width * image.Height];
+                new ReadOnlySpan<Color32>(image.Data, pixels.Length).CopyTo(pixels);
+                target.Receive(pixels, image.Width, image.Height);
+            }
+            finally { RL.UnloadImage(image); }
+        }
+        finally { RL.UnloadRenderTexture(rt); }
+    }
+
     internal override void OpenUrl(string url)
     {
         if (!Options.AllowOpenUrl) return;

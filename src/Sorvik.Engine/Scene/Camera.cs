@@ -18,6 +18,23 @@ public sealed class Camera : Component
     public float FarClipPlane { get; set; } = 1000f;
     public int CullingMask { get; set; } = -1;
 
+    /// <summary>The texture <see cref="Render"/> draws into; none renders for the screen only.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>Renders this camera now into <see cref="TargetTexture"/>: its clear colour (unless it clears depth only or
+    /// nothing), then the canvases it draws (screen-space canvases naming it; overlay canvases when it is the camera of
+    /// highest depth), at screen size scaled to the target. Without a target nothing is rendered. Main thread.</summary>
+    public void Render()
+    {
+        if (TargetTexture is not { IsDestroyed: false } target) return;
+        if (EngineHost.Current is not { } host)
+        {
+            EngineLog.Error("Camera.Render: no engine host is running");
+            return;
+        }
+        host.RenderCamera(this, target);
+    }
+
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public static Camera? Main
     {

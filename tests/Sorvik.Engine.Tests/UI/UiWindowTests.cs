@@ -22,6 +22,12 @@ public class UiWindowTests
                 for (int i = 0; i < 3; i++) host.RunFrame();
                 title = root.Find("Title")!.RectTransform!.GetWorldRect();
                 host.SaveScreenshot(shot);
+                // The same picture rendered off screen by a camera, read back at a quarter of the size.
+                var camera = new SceneObject("Camera").AddComponent<Camera>();
+                camera.BackgroundColor = new ColorF(0, 0, 0);
+                var small = CameraRenderTests.Capture(400, 225, camera);
+                Assert.True(Near(Rgba(small.GetPixel(300, 175)), 0xE0, 0x20, 0x20, 8), $"captured image: {small.GetPixel(300, 175)}");
+                Assert.True(Near(Rgba(small.GetPixel(100, 187)), 0x30, 0x70, 0xE0, 8), $"captured button: {small.GetPixel(100, 187)}");
             }
             var png = TestPng.Read(shot);
             // Layout space has y up; the picture's rows run down.
@@ -54,6 +60,8 @@ public class UiWindowTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    private static (byte, byte, byte, byte) Rgba(Color32 c) => (c.R, c.G, c.B, c.A);
 
     private static bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tolerance) =>
         Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
