@@ -1,6 +1,8 @@
-// The prompt box of the root and its network check: holds the launch until the device reports a network, with a
-// retry prompt, and after repeated failures offers only to quit.
+// The prompt box of the root, the loading overlay and the network check: the one prompt of the shell under the
+// launch canvas "Gengxin", a spinner on top of it, and a check that holds the launch until the device reports a
+// network (after repeated failures it offers only to quit).
 using System.Collections;
+using System.Numerics;
 using Sorvik.Engine;
 
 namespace Tessaril;
@@ -12,6 +14,81 @@ public partial class ProjectManager
 
     /// <summary>True exactly while a prompt button's callback runs; shared by all roots.</summary>
     public static bool popBoxClicking;
+
+    // The box's parts, found on the first prompt and kept for the life of the root.
+    public Text? title_text;
+    public Text? content_text;
+    public Text? leftBtn_text;
+    public Text? rightBtn_text;
+    public Button? left_btn;
+    public Button? right_btn;
+    /// <summary>The callbacks of the prompt on show; a new prompt replaces them.</summary>
+    public Action? _leftCallBack;
+    public Action? _rightCallBack;
+    /// <summary>The loading overlay once created.</summary>
+    public SceneObject? loading_obj;
+
+    /// <summary>
+    /// Shows the prompt box with one button (<paramref name="isSingle"/>: the right one) or two. An empty caption
+    /// shows language id 7 (right) or 31 (left); none is shown as the empty caption. The box is hidden again when a
+    /// button is clicked, before that button's callback runs. Missing parts of the box are skipped.
+    /// </summary>
+    public void ShowPopBox(string title, string content, bool isSingle, Action? rightCallBack, Action? leftCallBack,
+        string right_text, string left_text)
+    {
+        _rightCallBack = rightCallBack;
+        _leftCallBack = leftCallBack;
+        if (content_text == null) FindPopBox();
+
+        left_btn?.SceneObject.SetActive(!isSingle);
+        if (leftBtn_text != null) leftBtn_text.Value = left_text == "" ? GetLanguageString(31) : left_text ?? "";
+        if (rightBtn_text != null) rightBtn_text.Value = right_text == "" ? GetLanguageString(7) : right_text ?? "";
+        if (title_text != null) title_text.Value = title ?? "";
+        if (content_text != null) content_text.Value = content ?? "";
+        if (popBoxTrans != null && !popBoxTrans.IsDestroyed)
+        {
+            popBoxTrans.Transform.SetAsLastSibling();
+            popBoxTrans.SetActive(true);
+        }
+    }
+
+    /// <summary>
+    /// Shows the loading overlay on top of the launch canvas: the packaged template "Loading", created on the first
+    /// call that finds it and kept for the next; nothing while the template is missing.
+    /// </summary>
+    public void Loading()
+    {
+        if (loading_obj != null && !loading_obj.IsDestroyed)
+        {
+            loading_obj.Transform.SetAsLastSibling();
+            loading_obj.SetActive(true);
+            return;
+        }
+        var canvas = SceneObject.Find("Gengxin");
+        var template = PackagedResources.Load<ObjectTemplate>("Loading");
+        if (canvas == null || template == null) return;
+        var overlay = template.Instantiate();
+        Util.SetParentAndToLocal(overlay.Transform, canvas.Transform);
+        if (overlay.Transform is RectTransform rect) rect.SizeDelta = Vector2.Zero;
+        var spinner = overlay.Find("center/zhuanquanBG");
+        if (spinner != null && LegacyAnimation.Find(spinner) is { } animation) LegacyAnimation.Play(animation, "Chonglian");
+        loading_obj = overlay;
+        overlay.Transform.SetAsLastSibling();
+        overlay.SetActive(true);
+    }
+
+    /// <summary>Hides the loading overlay; it stays for the next <see cref="Loading"/>.</summary>
+    public void CloseLoading()
+    {
+        if (loading_obj != null && !loading_obj.IsDestroyed) loading_obj.SetActive(false);
+    }
+
+    /// <summary>Removes the feedback button "Gengxin/Button_fankui" if it exists.</summary>
+    public void DestroyFeedBack()
+    {
+        var button = SceneObject.Find("Gengxin/Button_fankui");
+        if (button != null) SceneObject.Destroy(button);
+    }
 
     /// <summary>Starts a check with the failure count at 0; <paramref name="callback"/> runs once the network is reachable.</summary>
     public void CheckNetWork(Action? callback)
@@ -45,5 +122,51 @@ public partial class ProjectManager
         bool done = false;
         CheckNetWork(() => done = true);
         while (!done) yield return null;
+    }
+
+    /// <summary>
+    /// Finds the box and its parts under the launch canvas (the content's own box, or the shell's default box placed
+    /// there when the content has none) and registers the two click handlers once.
+    /// </summary>
+    private void FindPopBox()
+    {
+        var canvas = SceneObject.Find("Gengxin");
+        if (canvas == null) return;
+        var box = canvas.Find(PopBoxLayout.BoxName) ?? PopBoxLayout.AddDefault(canvas);
+        popBoxTrans = box;
+        var center = box.Find("center");
+        if (center == null) return;
+        var alternative = center.Find("miaosu/Text_tishineirong");
+        if (alternative != null)
+        {
+            center.Find("Text_tishineirong")?.SetActive(false);
+            center.Find("miaosu")?.SetActive(true);
+            content_text = alternative.GetComponent<Text>();
+        }
+        else
+        {
+            content_text = center.Find("Text_tishineirong")?.GetComponent<Text>();
+        }
+        title_text = center.Find("Text_biaoti")?.GetComponent<Text>();
+        left_btn = center.Find("Button_Grid/Button_quxiao")?.GetComponent<Button>();
+        right_btn = center.Find("Button_Grid/Button_queding")?.GetComponent<Button>();
+        leftBtn_text = center.Find("Button_Grid/Button_quxiao/Text")?.GetComponent<Text>();
+        rightBtn_text = center.Find("Button_Grid/Button_queding/Text")?.GetComponent<Text>();
+        left_btn?.OnClick.AddListener(() => OnPopBoxClick(false));
+        right_btn?.OnClick.AddListener(() => OnPopBoxClick(true));
+    }
+
+    private void OnPopBoxClick(bool right)
+    {
+        popBoxClicking = true;
+        try
+        {
+            if (popBoxTrans != null && !popBoxTrans.IsDestroyed) popBoxTrans.SetActive(false);
+            (right ? _rightCallBack : _leftCallBack)?.Invoke();
+        }
+        finally
+        {
+            popBoxClicking = false;
+        }
     }
 }
