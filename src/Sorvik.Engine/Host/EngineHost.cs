@@ -185,6 +185,7 @@ public abstract class EngineHost : IDisposable
         AudioSource.Backend = null;
         Tween.KillAll();
         LayerMask.Reset();
+        FingerInput.Reset();
         Preferences.Reset();
         MainThread.Clear();
         Input.Reset();

@@ -39,6 +39,17 @@ public sealed class HeadlessInput : IInputSource
 
     public void TypeText(string text) => Open().Actions.Add(s => s.Typed += text);
 
+    /// <summary>From the next step on, these touches (several fingers, with their phases) stand in for the mouse's touch;
+    /// each call is a step of its own.</summary>
+    public void SetTouches(params Touch[] touches)
+    {
+        var copy = (Touch[])touches.Clone();
+        NewStep().Actions.Add(s => s.Touches = copy);
+    }
+
+    /// <summary>Back to the touch emulated from the mouse.</summary>
+    public void ClearTouches() => NewStep().Actions.Add(s => s.Touches = null);
+
     /// <summary>Steps not yet applied (0 when all scripted input has been seen by a frame).</summary>
     public int PendingSteps => m_Steps.Count + (m_Open is { Actions.Count: > 0 } ? 1 : 0);
 

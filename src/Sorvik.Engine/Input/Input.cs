@@ -29,13 +29,15 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => button is >= 0 and < InputState.ButtonCount && State.ButtonUp[button];
 
     /// <summary>1 while the left button is held and on the frame it is released, else 0.</summary>
-    public static int TouchCount => State.ButtonHeld[0] || State.ButtonUp[0] ? 1 : 0;
+    public static int TouchCount => State.Touches?.Length ?? (State.ButtonHeld[0] || State.ButtonUp[0] ? 1 : 0);
 
     public static bool TouchSupported => true;
     public static bool MultiTouchEnabled { get; set; }
 
     public static Touch GetTouch(int index)
     {
+        if (State.Touches is { } scripted)
+            return index >= 0 && index < scripted.Length ? scripted[index] : throw new ArgumentOutOfRangeException(nameof(index), "no touch at that index");
         if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "no touch at that index");
         TouchPhase phase = State.ButtonDown[0] ? TouchPhase.Began
             : State.ButtonUp[0] ? TouchPhase.Ended

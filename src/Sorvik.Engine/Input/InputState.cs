@@ -20,6 +20,9 @@ internal sealed class InputState
     public string Typed = string.Empty;
     public bool MousePresent = true;
 
+    /// <summary>Touches scripted by the headless input (several fingers); none: the touch is emulated from the mouse.</summary>
+    public Touch[]? Touches;
+
     /// <summary>Clears the per-frame edges; held state carries over.</summary>
     public void BeginFrame()
     {
@@ -53,5 +56,6 @@ internal sealed class InputState
         Array.Clear(Held);
         Array.Clear(ButtonHeld);
         MousePosition = PreviousMousePosition = Vector2.Zero;
+        Touches = null;
     }
 }

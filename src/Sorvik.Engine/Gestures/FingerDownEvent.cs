@@ -1,0 +1,6 @@
+// A finger pressed.
+namespace Sorvik.Engine;
+
+public sealed class FingerDownEvent : FingerEvent
+{
+}
