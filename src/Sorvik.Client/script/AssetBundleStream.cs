@@ -51,7 +51,7 @@ public sealed class AssetBundleStream : Stream
     {
         ArgumentNullException.ThrowIfNull(buffer);
         if (offset < 0 || count < 0)
-            throw new ArgumentOutOfRangeException("offset or count less than zero.");
+            throw new ArgumentOutOfRangeException(offset < 0 ? nameof(offset) : nameof(count), "offset or count less than zero.");
         if (buffer.Length < offset + (long)count)
             throw new ArgumentException("The size of the buffer is less than offset + count.", "offset+count");
         if (count == 0 || position >= length)
