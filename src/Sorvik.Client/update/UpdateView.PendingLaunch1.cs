@@ -43,6 +43,14 @@ public partial class UpdateView : Component
 
     public void UpdateProgress(float progress) => m_PendingProgressShown = true;
 
+    public void UpdateGameVersionCode(string value)
+    {
+    }
+
+    public void UpdateResVersionCode(string value)
+    {
+    }
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;

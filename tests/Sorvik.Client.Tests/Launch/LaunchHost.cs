@@ -38,6 +38,11 @@ internal sealed class LaunchHost : IDisposable
     {
         DataRoot = Path.Combine(Path.GetTempPath(), "sorvik-launch-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataRoot);
+        // Packaged content at the version the (empty) test configuration announces, so the update has nothing to do.
+        var resources = Path.Combine(DataRoot, "Resources");
+        Directory.CreateDirectory(resources);
+        File.WriteAllText(Path.Combine(resources, AppConst.VersionFileName), "");
+        File.WriteAllText(Path.Combine(resources, AppConst.FilesName), "");
         Host = new HeadlessHost(new HostOptions
         {
             DataRoot = Path.Combine(DataRoot, "data"),

@@ -27,9 +27,14 @@ public class LaunchQueueTests
             Assert.Contains(t.Logs, l => l.Message.StartsWith(line, StringComparison.Ordinal));
         }
         Assert.Contains(t.Logs, l => l.Message == "launchStep:(120)初始化...");
-        // Creation reports 0 and 10, the first frame 20 (all before any step), then sub-step 0 at the start of each step.
+        // Creation reports 0 and 10, the first frame 20 (all before any step), then sub-step 0 at the start of each step;
+        // the file-list comparison reports 10 and 20 while it reads the packaged and the data directory's lists.
         var expected = new List<(int, int)> { (0, 0), (0, 10), (0, 20) };
-        expected.AddRange(LaunchSteps.Select(s => (s, 0)));
+        foreach (var step in LaunchSteps)
+        {
+            expected.Add((step, 0));
+            if (step == 100) expected.AddRange(new[] { (100, 10), (100, 20) });
+        }
         Assert.Equal(expected, t.ProgressPosts());
         Assert.Equal(new[] { "开始启动游戏……", "启动结束" }, t.Lines("开始启动游戏").Concat(t.Lines("启动结束")));
         // Each step's first advance waits one frame, so the queue takes at least a frame per step.

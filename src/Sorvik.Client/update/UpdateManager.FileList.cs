@@ -1,0 +1,69 @@
+// Reading a file list into a map of entries, and the rule that keeps every list path inside its folder.
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Tessaril;
+
+public partial class UpdateManager
+{
+    /// <summary>
+    /// Adds one entry per non-empty LF-separated line of <paramref name="filesText"/> (path|code|size[|md5], "\"
+    /// read as "/" and "//" as "/" in the path, code and digest trimmed) to <paramref name="dataDict"/> and returns
+    /// it; a later line of the same path replaces the earlier entry, which keeps its place in the enumeration. A line
+    /// whose path would leave the folder it is joined under ("..", an absolute path, a drive letter) is refused with
+    /// an error line and skipped. A line with fewer than three fields or a size that is not a decimal integer throws
+    /// <see cref="FormatException"/>.
+    /// </summary>
+    public static Dictionary<string, ResourceData> GetResourceDataByFile(string? filesText, Dictionary<string, ResourceData> dataDict)
+    {
+        ArgumentNullException.ThrowIfNull(dataDict);
+        if (string.IsNullOrEmpty(filesText)) return dataDict;
+        foreach (var line in filesText.Split('\n'))
+        {
+            if (line.Length == 0) continue;
+            var fields = line.Split('|');
+            if (fields.Length < 3) throw new FormatException("file list line has fewer than three fields: \"" + line + "\"");
+            var path = FileTool.AdjustPath(fields[0])!;
+            var code = fields[1].Trim();
+            if (!long.TryParse(fields[2].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long size))
+                throw new FormatException("file list line has no decimal size: \"" + line + "\"");
+            var md5 = fields.Length > 3 ? fields[3].Trim() : code;
+            if (!IsSafeListPath(path))
+            {
+                Util.LogError("file list entry refused, its path leaves the content folder: \"" + path + "\"");
+                continue;
+            }
+            dataDict[path] = new ResourceData(path, code, size, md5);
+        }
+        return dataDict;
+    }
+
+    private static readonly Regex s_DriveLetter = new("^[A-Za-z]:", RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// True for a relative "/"-separated path that stays inside whatever folder it is joined under: not empty, not
+    /// rooted, no drive letter, no ".." part, no NUL, not ending in "/".
+    /// </summary>
+    internal static bool IsSafeListPath(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path[0] == '/' || path[^1] == '/' || path.Contains('\0')) return false;
+        if (s_DriveLetter.IsMatch(path) || Path.IsPathRooted(path)) return false;
+        foreach (var part in path.Split('/'))
+            if (part == "..") return false;
+        return true;
+    }
+
+    /// <summary>
+    /// <paramref name="root"/> (a folder path ending in "/") followed by the list path; throws when the result would
+    /// lie outside the root, so no file operation of the update can reach beyond its folders.
+    /// </summary>
+    internal static string JoinUnder(string root, string listPath)
+    {
+        if (!IsSafeListPath(listPath)) throw new InvalidDataException("list path leaves its folder: \"" + listPath + "\"");
+        var full = Path.GetFullPath(root + listPath);
+        var top = Path.GetFullPath(root);
+        if (!top.EndsWith(Path.DirectorySeparatorChar)) top += Path.DirectorySeparatorChar;
+        if (!full.StartsWith(top, StringComparison.Ordinal)) throw new InvalidDataException("list path leaves its folder: \"" + listPath + "\"");
+        return root + listPath;
+    }
+}
