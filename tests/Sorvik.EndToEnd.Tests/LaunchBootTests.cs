@@ -32,6 +32,9 @@ public class LaunchBootTests
             .Save(Path.Combine(dataRoot, "content", BundleFormat.ManifestBundleName));
         Directory.CreateDirectory(Path.Combine(dataRoot, "Resources"));
         File.WriteAllText(Path.Combine(dataRoot, "Resources", "Language.txt"), "id\tCH\n109\t初始化\n");
+        // The packaged version and file list, at the version the configuration announces: nothing to update.
+        File.WriteAllText(Path.Combine(dataRoot, "Resources", AppConst.VersionFileName), "1.0.0");
+        File.WriteAllText(Path.Combine(dataRoot, "Resources", AppConst.FilesName), "");
         using var config = new ConfigServer();
         AppConst.ResetToDefaults();
         AppConst.WebUrlList = new List<string> { config.BaseUrl };

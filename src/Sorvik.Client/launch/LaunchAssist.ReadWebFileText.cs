@@ -26,7 +26,7 @@ public static partial class LaunchAssist
             var root = ProjectManager.Instance;
             if (root != null) yield return root.CheckNetWork_routine();
 
-            var download = new WebFileDownload(AppConst.UpdateThreadNum);
+            var download = new DownloadManager.DownloadFile(AppConst.UpdateThreadNum);
             download.SetAddUrl(urlList ?? new List<string>());
             download.StartDownload(dataUrl);
             while (true)
