@@ -66,8 +66,9 @@ public class AppProcessTests
             Assert.Equal((1600, 900), (png.Width, png.Height));
             var top = png[800, 2];
             var bottom = png[800, 897];
-            // The launch canvas background blends from a lighter top to a darker bottom over the whole window.
-            Assert.True(top.B > bottom.B + 20, $"top {top} bottom {bottom}");
+            // The launch canvas background blends from a lighter top to a darker bottom over the whole window; a prompt
+            // of the launch (this run has no packaged content) may dim it with its backdrop, but not flatten it.
+            Assert.True(top.B > bottom.B + 8 && top.R + top.G + top.B > bottom.R + bottom.G + bottom.B, $"top {top} bottom {bottom}");
             Assert.Equal(png[5, 450], png[1594, 450]);
         }
         finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
