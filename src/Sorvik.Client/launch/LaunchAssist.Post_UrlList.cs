@@ -48,11 +48,15 @@ public static partial class LaunchAssist
             if (root != null) yield return root.CheckNetWork_routine();
             msgRetry = false;
             var pass = new Pass();
-            foreach (var entry in (urlList ?? new List<string>()).ToList())
+            var entries = (urlList ?? new List<string>()).ToList();
+            for (int i = 0; i < entries.Count; i++)
             {
-                var address = entry + dataUrl;
+                var address = entries[i] + dataUrl;
                 Util.TLog("Post:" + address);
                 Send(address, pass);
+                // The stagger separates two servers; after the last one only the final wait runs, so a pass of
+                // silent servers prompts five seconds after its last request.
+                if (i == entries.Count - 1) break;
                 pass.waitTime = Time.UtcNow.AddSeconds(StaggerSeconds);
                 while (!isOk && pass.postingCount > 0 && Time.UtcNow < pass.waitTime) yield return null;
                 if (isOk) yield break;

@@ -2,8 +2,6 @@
 // progress, script errors and alerts, and the first-day screenshot of sampled installations.
 using System.Globalization;
 using Sorvik.Engine;
-using StbImageSharp;
-using StbImageWriteSharp;
 
 namespace Tessaril;
 
@@ -128,49 +126,77 @@ public static partial class Util
 
     /// <summary>
     /// The screen as JPEG bytes of <paramref name="quality"/> (1..100), at the UI screen size times
-    /// <paramref name="scale"/> (fractions dropped). While a prompt button's callback runs the prompt box is shown for
-    /// the capture. With <paramref name="saveFile"/> the bytes are also written to the application data folder's
-    /// "Screenshot.jpg". Raises when there is no window to capture.
+    /// <paramref name="scale"/> (fractions dropped): the scene camera tagged "MainCamera" (if any), then the root's UI
+    /// camera, rendered into a temporary target (each camera's own target restored after its render). While a prompt
+    /// button's callback runs, the prompt box is shown for the UI camera's render. With <paramref name="saveFile"/> the
+    /// bytes are also written to the application data folder's "Screenshot.jpg".
     /// </summary>
     public static byte[] GetScreenShotJpgData(bool saveFile, float scale, int quality)
     {
         var size = GetUIScreenSize();
         int width = Math.Max(1, (int)(size.X * scale));
         int height = Math.Max(1, (int)(size.Y * scale));
-        if (EngineHost.Current is not RaylibHost window) throw new InvalidOperationException("no window to capture");
-
-        var root = ProjectManager.Instance;
-        var box = ProjectManager.popBoxClicking && root != null ? ProjectManager.popBoxTrans : null;
-        bool showBox = box != null && !box.IsDestroyed && !box.ActiveSelf;
-        var temp = Path.Combine(Path.GetTempPath(), "sorvik-capture-" + Guid.NewGuid().ToString("N") + ".png");
-        ImageResult frame;
+        var target = RenderTexture.GetTemporary(width, height, 0);
+        Texture2D picture;
         try
         {
-            if (showBox) box!.SetActive(true);
+            Camera? main = null;
+            foreach (var camera in Camera.AllCameras)
+                if (camera.Tag == "MainCamera") { main = camera; break; }
+            if (main != null) RenderInto(main, target);
+
+            var root = ProjectManager.Instance;
+            var uiCamera = root?.m_UICamera;
+            if (uiCamera != null && !uiCamera.IsDestroyed)
+            {
+                var box = ProjectManager.popBoxClicking ? ProjectManager.popBoxTrans : null;
+                bool showBox = box != null && !box.IsDestroyed && !box.ActiveSelf;
+                if (showBox) box!.SetActive(true);
+                try
+                {
+                    RenderInto(uiCamera, target);
+                }
+                finally
+                {
+                    if (showBox) box!.SetActive(false);
+                }
+            }
+
+            var previous = RenderTexture.Active;
+            RenderTexture.Active = target;
             try
             {
-                window.SaveScreenshot(temp);
+                picture = new Texture2D(width, height, TextureFormat.RGB24);
+                picture.ReadPixels(new Rect(0, 0, width, height), 0, 0);
+                picture.Apply();
             }
             finally
             {
-                if (showBox) box!.SetActive(false);
+                RenderTexture.Active = previous;
             }
-            frame = ImageResult.FromMemory(File.ReadAllBytes(temp), StbImageSharp.ColorComponents.RedGreenBlue);
         }
         finally
         {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            RenderTexture.ReleaseTemporary(target);
         }
-
-        var rgb = ScaleRgb(frame.Data, frame.Width, frame.Height, width, height);
-        byte[] jpg;
-        using (var output = new MemoryStream())
-        {
-            new ImageWriter().WriteJpg(rgb, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlue, output, Math.Clamp(quality, 1, 100));
-            jpg = output.ToArray();
-        }
+        var jpg = picture.EncodeToJPG(Math.Clamp(quality, 1, 100));
+        picture.Destroy();
         if (saveFile) FileTool.writeBytesToFile(Paths.DataPath + "/Screenshot.jpg", jpg, false);
         return jpg;
+    }
+
+    private static void RenderInto(Camera camera, RenderTexture target)
+    {
+        var own = camera.TargetTexture;
+        camera.TargetTexture = target;
+        try
+        {
+            camera.Render();
+        }
+        finally
+        {
+            camera.TargetTexture = own;
+        }
     }
 
     /// <summary>The first-run time in seconds since 1970: the preference "DeviceFirstRunTime", set to now while it is 0.</summary>
@@ -189,23 +215,4 @@ public static partial class Util
 
     private static string StoredSubStep() =>
         Preferences.GetInt(LaunchLog.SubStepKey, 0).ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Nearest-pixel resampling of packed RGB rows.</summary>
-    private static byte[] ScaleRgb(byte[] source, int sw, int sh, int dw, int dh)
-    {
-        var result = new byte[dw * dh * 3];
-        for (int y = 0; y < dh; y++)
-        {
-            int sy = Math.Min(sh - 1, (int)((long)y * sh / dh));
-            for (int x = 0; x < dw; x++)
-            {
-                int sx = Math.Min(sw - 1, (int)((long)x * sw / dw));
-                int s = (sy * sw + sx) * 3, d = (y * dw + x) * 3;
-                result[d] = source[s];
-                result[d + 1] = source[s + 1];
-                result[d + 2] = source[s + 2];
-            }
-        }
-        return result;
-    }
 }

@@ -15,6 +15,8 @@ internal sealed class Launch2Host : IDisposable
     public readonly string DataRoot;
     public readonly string ResourcesRoot;
     public readonly List<(string Message, LogType Type)> Logs = new();
+    /// <summary>Every log line with the wall clock and the game clock at the moment it was logged.</summary>
+    public readonly List<(DateTime Wall, double Game, string Message)> Stamped = new();
     public readonly SimulatedAndroid Android;
     public readonly ProjectManager Root;
     public readonly SceneObject BootRoot;
@@ -62,6 +64,7 @@ internal sealed class Launch2Host : IDisposable
         Root = BootRoot.AddComponent<ProjectManager>();
         // A bare root: disabled before its first frame, so it starts no launch; its routines still run.
         Root.Enabled = false;
+        Root.m_UICamera = BootRoot.Find("UICamera")!.GetComponent<Camera>();   // as launch step 10 takes it
         Root.ParseToLanguageDict(Table);
         Host.RunFrame();
     }
@@ -134,7 +137,15 @@ internal sealed class Launch2Host : IDisposable
         return path;
     }
 
-    private void OnLog(string message, string stackTrace, LogType type) => Logs.Add((message, type));
+    private void OnLog(string message, string stackTrace, LogType type)
+    {
+        Logs.Add((message, type));
+        if (EngineHost.Current is { } host) Stamped.Add((host.Clock.UtcNow, host.Clock.Time, message));
+    }
+
+    /// <summary>Wall-clock seconds since <paramref name="start"/> of every later log line beginning with <paramref name="prefix"/>.</summary>
+    public List<double> WallTimes(string prefix, DateTime start) => Stamped
+        .Where(s => s.Wall >= start && s.Message.StartsWith(prefix, StringComparison.Ordinal)).Select(s => (s.Wall - start).TotalSeconds).ToList();
 
     public void Dispose()
     {
