@@ -13,10 +13,12 @@ public static partial class Util
     private const float ClearMemoryInterval = 300f;
 
     /// <summary>
-    /// How the utility library reaches the Lua state of the root's Lua manager. The script host's Lua manager answers
-    /// with the state it owns (none before it has one); the default answers none, so calls by name do nothing.
+    /// Tests put a state of their own in place of the Lua manager's here; without it (or when it answers none) the
+    /// calls by name reach the state the root's Lua manager owns.
     /// </summary>
-    internal static Func<LuaManager, LuaState?> LuaStateOf = _ => null;
+    internal static Func<LuaManager, LuaState?>? LuaStateOf;
+
+    private static LuaState? LuaStateOfManager(LuaManager manager) => LuaStateOf?.Invoke(manager) ?? manager.lua;
 
     /// <summary>
     /// Calls the Lua function <paramref name="module_"/>.<paramref name="func"/> with the arguments and returns its
@@ -27,7 +29,7 @@ public static partial class Util
     {
         var manager = LuaHelper.GetLuaManager();
         if (manager == null) return null;
-        var state = LuaStateOf(manager);
+        var state = LuaStateOfManager(manager);
         if (state == null || state.IsDisposed) return null;
         return state.CallFunction(module_ + "." + func, args ?? Array.Empty<object?>());
     }
@@ -46,7 +48,7 @@ public static partial class Util
         Asset.UnloadUnusedAssets();
         var manager = LuaHelper.GetLuaManager();
         if (manager == null) return;
-        var state = LuaStateOf(manager);
+        var state = LuaStateOfManager(manager);
         if (state != null && !state.IsDisposed) state.Collect();
     }
 

@@ -14,7 +14,7 @@ public sealed class GameLoggerTests : IDisposable
     private readonly GameLogger m_Logger;
     private LuaState? m_Lua;
     private readonly Action<int, string> m_LuaSink = LuaLog.Sink;
-    private readonly Func<LuaManager, LuaState?> m_StateOf = Util.LuaStateOf;
+    private readonly Func<LuaManager, LuaState?>? m_StateOf = Util.LuaStateOf;
 
     public GameLoggerTests()
     {

@@ -11,7 +11,7 @@ public sealed class UtilCallsTests : IDisposable
     private readonly HeadlessHost m_Host;
     private readonly SceneObject m_RootObject;
     private readonly LuaState m_Lua = new();
-    private readonly Func<LuaManager, LuaState?> m_StateOf = Util.LuaStateOf;
+    private readonly Func<LuaManager, LuaState?>? m_StateOf = Util.LuaStateOf;
 
     public UtilCallsTests()
     {

@@ -83,7 +83,7 @@ internal sealed class PlatformHost : IDisposable
     {
         if (!Root.SceneObject.IsDestroyed) SceneObject.DestroyImmediate(Root.SceneObject);
         EngineLog.MessageReceived -= OnLog;
-        Util.LuaStateOf = _ => null;
+        Util.LuaStateOf = null;
         Lua.Dispose();
         PlatformRoot.Reset();
         NativeRuntime.Reset();
