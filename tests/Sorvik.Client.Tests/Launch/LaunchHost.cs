@@ -1,7 +1,9 @@
 // Fixture of the launch tests: a headless host on a temporary data root, the boot scene with the shell's root, a
-// packaged login scene with its update-screen holder, a stand-in script host that runs a tiny script bundle per
-// "ReLoginReset", and recorders of the telemetry posts and prompts (through the script hook, whatever their bodies).
+// packaged login scene with its update-screen holder, a tiny game's script bundles built by the content tool (the Lua
+// manager starts them), test functions in every new Lua state, and recorders of the telemetry posts and prompts
+// (through the script hook, whatever their bodies).
 using System.Diagnostics;
+using Sorvik.Client.Tests.Script;
 using Sorvik.Engine;
 using Sorvik.Lua;
 using Sorvik.Lua.HotFix;
@@ -19,7 +21,7 @@ internal sealed class LaunchHost : IDisposable
     public readonly List<(string Action, string[] Pairs)> Posts = new();
     /// <summary>Prompts asked for, with the right button's callback.</summary>
     public readonly List<Prompt> Prompts = new();
-    /// <summary>What the scripts and the stand-in script host did, in order ("state 1 created", "OnInitOK ...").</summary>
+    /// <summary>What the scripts and the Lua states did, in order ("state 1 created", "Main.lua", "OnInitOK ...").</summary>
     public readonly List<string> Script = new();
     /// <summary>Run state seen at each frame end.</summary>
     public readonly List<ProjectManager.RunState> States = new();
@@ -30,7 +32,6 @@ internal sealed class LaunchHost : IDisposable
 
     public sealed record Prompt(string Title, string Content, bool IsSingle, Action? Right, string RightText);
 
-    private static byte[]? s_ScriptBundle;
     private int m_StateNumber;
 
     /// <param name="withLoginScene">Whether the packaged bundles hold the login scene.</param>
@@ -59,35 +60,9 @@ internal sealed class LaunchHost : IDisposable
         EngineLog.MessageReceived += OnLog;
 
         HotFixRegistry.Clear();
-        HotFixRegistry.Start();
-        Hook("Tessaril.Util.PostOssWeb", HotFixFlag.Instead, (_, a) =>
-        {
-            Posts.Add(((string)a[0]!, (string[]?)a[1] ?? Array.Empty<string>()));
-            return Array.Empty<object?>();
-        });
-        Hook("Tessaril.Util.PostOssWeb_CallBack", HotFixFlag.Instead, (_, a) =>
-        {
-            Posts.Add(((string)a[0]!, (string[]?)a[2] ?? Array.Empty<string>()));
-            return Array.Empty<object?>();
-        });
-        // The language table, the configuration query and its application pass here (their own tests drive them):
-        // these tests put the rows and the configuration they need in place themselves.
-        foreach (var step in new[] { "ParseMultiLanguage", "LoadServerConfig", "CheckServerConfig" })
-            Hook("Tessaril.ProjectManager." + step, HotFixFlag.Instead, (_, _) => new object?[] { NoWork() });
-        Hook("Tessaril.ProjectManager.ShowPopBox", HotFixFlag.Instead, (_, a) =>
-        {
-            Prompts.Add(new Prompt((string)a[0]!, (string)a[1]!, (bool)a[2]!, (Action?)a[3], (string)a[5]!));
-            return Array.Empty<object?>();
-        });
-        // The stand-in script host joins every rebuilt "ReLoginReset", as the Lua manager would create its state there.
-        Hook("Tessaril.ProjectManager.CreateManagerComponet_ReLoginReset", HotFixFlag.After, (self, _) =>
-        {
-            var host = ((ProjectManager)self!).m_Root_ReLoginReset!.AddComponent<ScriptHostStandIn>();
-            host.Fixture = this;
-            host.Open(ScriptBundle());
-            return Array.Empty<object?>();
-        });
-        Util.LuaStateOf = manager => manager.SceneObject.GetComponent<ScriptHostStandIn>()?.State;
+        RegisterHooks();
+        // Every new state gets the test functions; a disposed state clears the hooks, so they are registered again.
+        LuaManager.StateCreated += OnStateCreated;
 
         SceneManager.RegisterPackagedScene(ProjectManager.LoginSceneName, _ =>
         {
@@ -177,18 +152,19 @@ internal sealed class LaunchHost : IDisposable
     private void OnLog(string message, string stackTrace, LogType type) => Logs.Add((message, type));
 
     /// <summary>
-    /// The packaged content: the manifest bundle "StreamingAssets", the script bundle and the login scene's bundle (its
+    /// The packaged content: the manifest bundle "StreamingAssets", the script bundles and the login scene's bundle (its
     /// "Root/Canvas/UpdateView" holder); every bundle is listed in the manifest.
     /// </summary>
     internal static void WritePackagedContent(string contentRoot, bool withLoginScene = true)
     {
-        Directory.CreateDirectory(Path.Combine(contentRoot, "lua"));
-        Directory.CreateDirectory(Path.Combine(contentRoot, "scenes"));
-        var manifest = new BundleManifest();
-        manifest.Add("lua/code.gbundle", "0");
-        File.WriteAllBytes(Path.Combine(contentRoot, "lua", "code.gbundle"), ScriptBundle());
+        ScriptContent.CopyTo(ScriptContent.Build(Scripts), contentRoot);
+        string manifestFile = Path.Combine(contentRoot, BundleFormat.ManifestBundleName);
+        var built = Bundle.LoadFromFile(manifestFile)!;
+        var manifest = built.LoadAsset<BundleManifest>(BundleFormat.ManifestAssetName)!;
+        built.Unload(true);
         if (withLoginScene)
         {
+            Directory.CreateDirectory(Path.Combine(contentRoot, "scenes"));
             manifest.Add("scenes/loginscene.gbundle", "0");
             new BundleWriter("scenes/loginscene.gbundle")
                 .AddJson(ProjectManager.LoginSceneName, AssetKind.Scene, LoginSceneJson)
@@ -196,66 +172,95 @@ internal sealed class LaunchHost : IDisposable
         }
         new BundleWriter(BundleFormat.ManifestBundleName)
             .Add(BundleFormat.ManifestAssetName, AssetKind.Manifest, manifest.ToJson())
-            .Save(Path.Combine(contentRoot, BundleFormat.ManifestBundleName));
+            .Save(manifestFile);
     }
 
     private const string LoginSceneJson = """
         {"name":"LoginScene","roots":[{"name":"Root","children":[{"name":"Canvas","rect":true,"children":[{"name":"UpdateView","rect":true}]}]}]}
         """;
 
-    /// <summary>The tiny script bundle: "Game" as LuaJIT bytecode, answering Game.OnInitOK with Util.OnLuaGameInitOK.</summary>
-    private static byte[] ScriptBundle()
+    /// <summary>The tiny game: its start notes each file; "Logic/Game" answers Game.OnInitOK with Util.OnLuaGameInitOK.</summary>
+    private static readonly Dictionary<string, string> Scripts = new()
     {
-        if (s_ScriptBundle != null) return s_ScriptBundle;
-        var dir = Path.Combine(Path.GetTempPath(), "sorvik-launch-script-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        ["Main.lua"] = "Test.Record('Main.lua')\nfunction Main() Test.Record('Main') end\n",
+        ["Logic/Network.lua"] = "Test.Record('Logic/Network')\nNetwork = {}\n",
+        ["Logic/Game.lua"] = """
+            Test.Record("Logic/Game")
+            Game = {}
+            function Game.OnInitOK(isSDK, a, b, isReLogin)
+                Test.Record("OnInitOK " .. tostring(isSDK) .. " " .. tostring(a) .. " " .. tostring(b) .. " " .. tostring(isReLogin))
+                Util.OnLuaGameInitOK(Game)
+            end
+            function Game.OnPreUpdateLua(text) Test.Record("OnPreUpdateLua " .. text) end
+            function Game.OnStop(isRestart) Test.Record("OnStop " .. tostring(isRestart)) end
+            function Game.OnPressBack() Test.Record("OnPressBack") end
+            function Game.OnPressEnd() Test.Record("OnPressEnd") end
+            function Game.OnScroll(v) Test.Record("OnScroll") end
+            function Game.OnApplicationPause(paused) Test.Record("OnApplicationPause " .. tostring(paused)) end
+            function Game.OnDestroy() Test.Record("OnDestroy") end
+            function Game.ReLoginNow() Test.ReLogin(); Test.Record("after ReLogin, state alive " .. tostring(Test.Alive())) end
+            """,
+    };
+
+    private void RegisterHooks()
+    {
+        HotFixRegistry.Start();
+        Hook("Tessaril.Util.PostOssWeb", HotFixFlag.Instead, (_, a) =>
         {
-            var source = Path.Combine(dir, "Game.lua");
-            var output = Path.Combine(dir, "Game.bytes");
-            File.WriteAllText(source, GameScript);
-            var psi = new ProcessStartInfo("luajit") { RedirectStandardError = true };
-            psi.ArgumentList.Add("-b");
-            psi.ArgumentList.Add(source);
-            psi.ArgumentList.Add(output);
-            using (var p = Process.Start(psi)!)
-            {
-                var err = p.StandardError.ReadToEnd();
-                p.WaitForExit();
-                Assert.True(p.ExitCode == 0, "luajit -b failed: " + err);
-            }
-            s_ScriptBundle = new BundleWriter("lua/code.gbundle").Add("Game.bytes", AssetKind.Text, File.ReadAllBytes(output)).ToBytes();
-            return s_ScriptBundle;
-        }
-        finally
+            Posts.Add(((string)a[0]!, (string[]?)a[1] ?? Array.Empty<string>()));
+            return Array.Empty<object?>();
+        });
+        Hook("Tessaril.Util.PostOssWeb_CallBack", HotFixFlag.Instead, (_, a) =>
         {
-            Directory.Delete(dir, true);
-        }
+            Posts.Add(((string)a[0]!, (string[]?)a[2] ?? Array.Empty<string>()));
+            return Array.Empty<object?>();
+        });
+        // The language table, the configuration query and its application pass here (their own tests drive them):
+        // these tests put the rows and the configuration they need in place themselves.
+        foreach (var step in new[] { "ParseMultiLanguage", "LoadServerConfig", "CheckServerConfig" })
+            Hook("Tessaril.ProjectManager." + step, HotFixFlag.Instead, (_, _) => new object?[] { NoWork() });
+        Hook("Tessaril.ProjectManager.ShowPopBox", HotFixFlag.Instead, (_, a) =>
+        {
+            Prompts.Add(new Prompt((string)a[0]!, (string)a[1]!, (bool)a[2]!, (Action?)a[3], (string)a[5]!));
+            return Array.Empty<object?>();
+        });
     }
 
-    private const string GameScript = """
-        Game = {}
-        function Game.OnInitOK(isSDK, a, b, isReLogin)
-            Test.Record("OnInitOK " .. tostring(isSDK) .. " " .. tostring(a) .. " " .. tostring(b) .. " " .. tostring(isReLogin))
-            Util.OnLuaGameInitOK(Game)
-        end
-        function Game.OnPreUpdateLua(text) Test.Record("OnPreUpdateLua " .. text) end
-        function Game.OnStop(isRestart) Test.Record("OnStop " .. tostring(isRestart)) end
-        function Game.OnPressBack() Test.Record("OnPressBack") end
-        function Game.OnPressEnd() Test.Record("OnPressEnd") end
-        function Game.OnScroll(v) Test.Record("OnScroll") end
-        function Game.OnApplicationPause(paused) Test.Record("OnApplicationPause " .. tostring(paused)) end
-        function Game.OnDestroy() Test.Record("OnDestroy") end
-        function Game.ReLoginNow() Test.ReLogin(); Test.Record("after ReLogin, state alive " .. tostring(Test.Alive())) end
-        """;
+    /// <summary>A Lua manager made its state: the test functions go into it before any script runs.</summary>
+    private void OnStateCreated(LuaManager manager)
+    {
+        RegisterHooks();
+        var state = manager.lua!;
+        int number = ++m_StateNumber;
+        state.BeginModule("Test");
+        state.RegFunction("Record", s =>
+        {
+            Script.Add(s.ToStringAt(1) ?? "");
+            return 0;
+        });
+        state.RegFunction("ReLogin", _ =>
+        {
+            ProjectManager.Instance!.ReLogin();
+            return 0;
+        });
+        state.RegFunction("Alive", s =>
+        {
+            s.PushBoolean(!state.IsDisposed);
+            return 1;
+        });
+        state.EndModule();
+        state.Disposing += _ => Script.Add("state " + number + " disposed");
+        Script.Add("state " + number + " created");
+    }
 
     public void Dispose()
     {
         if (BootRoot != null && !BootRoot.IsDestroyed) SceneObject.DestroyImmediate(BootRoot);
         EngineLog.MessageReceived -= OnLog;
+        LuaManager.StateCreated -= OnStateCreated;
+        if (NetworkManager.Scripts is ShellNetworkScripts) NetworkManager.Scripts = null;
         HotFixRegistry.Clear();
         HotFixRegistry.Stop();
-        Util.LuaStateOf = _ => null;
         ProjectManager.ResetSharedState();
         PlatformRoot.Reset();
         ResetNative();
@@ -267,65 +272,5 @@ internal sealed class LaunchHost : IDisposable
     private sealed class DelegateHook(Func<object?, object?[], object?[]> fn) : IHotFixFunction
     {
         public object?[] Invoke(object? self, object?[] args) => fn(self, args);
-    }
-
-    /// <summary>
-    /// Stands in for the Lua manager's state: created with "ReLoginReset", it opens the script bundle, runs "Game" and
-    /// offers the scripts Util.OnLuaGameInitOK and a few test calls; its state ends with its object.
-    /// </summary>
-    internal sealed class ScriptHostStandIn : Component
-    {
-        public LaunchHost Fixture = null!;
-        public LuaState? State;
-        public int Number;
-
-        public void Open(byte[] bundleBytes)
-        {
-            Number = ++Fixture.m_StateNumber;
-            State = new LuaState(new LuaStateOptions { AddDefaultSearchPaths = false });
-            var fixture = Fixture;
-            State.BeginModule("Util");
-            State.RegFunction("OnLuaGameInitOK", s =>
-            {
-                Util.OnLuaGameInitOK((LuaTable)s.ToObject(1)!);
-                return 0;
-            });
-            State.EndModule();
-            State.BeginModule("Test");
-            State.RegFunction("Record", s =>
-            {
-                fixture.Script.Add(s.ToStringAt(1) ?? "");
-                return 0;
-            });
-            State.RegFunction("ReLogin", _ =>
-            {
-                ProjectManager.Instance!.ReLogin();
-                return 0;
-            });
-            var own = State;
-            State.RegFunction("Alive", s =>
-            {
-                s.PushBoolean(!own.IsDisposed);
-                return 1;
-            });
-            State.EndModule();
-            var bundle = Bundle.LoadFromMemory(bundleBytes, 0, "lua/code.gbundle")!;
-            try
-            {
-                var script = bundle.LoadAsset<TextAsset>("Game")!;
-                State.DoBuffer(script.Data.Span, "@Logic/Game.lua");
-            }
-            finally
-            {
-                bundle.Unload(true);
-            }
-            fixture.Script.Add("state " + Number + " created");
-        }
-
-        protected override void OnDestroy()
-        {
-            State?.Dispose();
-            Fixture.Script.Add("state " + Number + " disposed");
-        }
     }
 }

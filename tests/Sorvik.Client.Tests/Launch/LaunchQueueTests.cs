@@ -43,7 +43,8 @@ public class LaunchQueueTests
         Assert.Equal(999, root.GetLaunchStep());
         Assert.False(ProjectManager.m_LaunchError);
 
-        Assert.Equal(new[] { "state 1 created", "OnInitOK true false false false" }, t.Script);
+        Assert.Equal(new[] { "state 1 created", "Main.lua", "Main", "Logic/Game", "Logic/Network", "OnInitOK true false false false" }, t.Script);
+        Assert.True(root.m_LuaManager!.IsStart);
         var game = ProjectManager.m_LuaGame!;
         Assert.NotNull(game.GameTable);
         Assert.NotNull(game.OnPressBack);
@@ -73,7 +74,7 @@ public class LaunchQueueTests
         Assert.Single(root.SceneObject.Children, c => c.Name == "ReStartReset");
         Assert.Equal(
             new[] { typeof(WaitingTimeToCallbak), typeof(ResourceManager), typeof(LuaManager), typeof(GameObjectManager), typeof(NetworkManager), typeof(ParticleManager), typeof(SoundManager) },
-            relogin.Components.Select(c => c.GetType()).Where(ty => ty != typeof(LaunchHost.ScriptHostStandIn) && ty != typeof(Transform)));
+            relogin.Components.Select(c => c.GetType()).Where(ty => ty != typeof(Sorvik.Lua.LuaLooper) && ty != typeof(Transform)));
         Assert.Same(relogin.GetComponent<LuaManager>(), root.m_LuaManager);
         Assert.Same(relogin.GetComponent<SoundManager>(), LuaHelper.GetSoundManager());
         Assert.NotNull(root.m_ObjectPoolManage);

@@ -54,6 +54,9 @@ public class LuaManagerTests
         using var twice = manager.GetLuaFun("Game.Twice");
         Assert.Equal(6.0, twice!.Invoke<double, double>(3));
         Assert.Null(manager.GetLuaFun("Nope"));
+        // The message dispatcher reaches the same state.
+        using var viaDispatcher = NetworkManager.Scripts!.GetLuaFun("Game.Twice");
+        Assert.Equal(8.0, viaDispatcher!.Invoke<double, double>(4));
     }
 
     [Fact]

@@ -115,6 +115,7 @@ internal sealed class ScriptHost : IDisposable
     {
         if (!Root.SceneObject.IsDestroyed) SceneObject.DestroyImmediate(Root.SceneObject);
         EngineLog.MessageReceived -= OnLog;
+        if (NetworkManager.Scripts is ShellNetworkScripts) NetworkManager.Scripts = null;
         HotFixRegistry.Clear();
         LuaManager.ResetChangeFiles();
         ProjectManager.ResetSharedState();
