@@ -18,7 +18,7 @@ public static partial class Util
     /// </summary>
     internal static Func<LuaManager, LuaState?>? LuaStateOf;
 
-    private static LuaState? LuaStateOfManager(LuaManager manager) => LuaStateOf?.Invoke(manager) ?? manager.lua;
+    internal static LuaState? LuaStateOfManager(LuaManager manager) => LuaStateOf?.Invoke(manager) ?? manager.lua;
 
     /// <summary>
     /// Calls the Lua function <paramref name="module_"/>.<paramref name="func"/> with the arguments and returns its

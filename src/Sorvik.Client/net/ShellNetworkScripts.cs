@@ -12,7 +12,7 @@ public sealed class ShellNetworkScripts : INetworkScripts
     public LuaFunction? GetLuaFun(string funcName)
     {
         var manager = LuaHelper.GetLuaManager();
-        var state = manager == null ? null : Util.LuaStateOf(manager);
+        var state = manager == null ? null : Util.LuaStateOfManager(manager);
         return state == null || state.IsDisposed ? null : state.GetFunction(funcName, false);
     }
 

@@ -24,16 +24,12 @@ public partial class LuaManager
         IsStart = true;
     }
 
-    /// <summary>
-    /// Search paths, script bundles, the state's start (the message dispatcher's way to the scripts is installed with
-    /// it), "Main.lua" with its Main, and the update looper.
-    /// </summary>
+    /// <summary>Search paths, script bundles, the state's start, "Main.lua" with its Main, and the update looper.</summary>
     public IEnumerator InitStart()
     {
         InitLuaPath();
         yield return InitLuaBundle();
         State().Start();
-        NetworkManager.Scripts ??= ShellNetworkScripts.Shared;
         StartMain();
         StartLooper();
     }

@@ -258,7 +258,6 @@ internal sealed class LaunchHost : IDisposable
         if (BootRoot != null && !BootRoot.IsDestroyed) SceneObject.DestroyImmediate(BootRoot);
         EngineLog.MessageReceived -= OnLog;
         LuaManager.StateCreated -= OnStateCreated;
-        if (NetworkManager.Scripts is ShellNetworkScripts) NetworkManager.Scripts = null;
         HotFixRegistry.Clear();
         HotFixRegistry.Stop();
         ProjectManager.ResetSharedState();

@@ -33,7 +33,7 @@ public class ReLoginRestartTests
         t.FramesUntil(ProjectManager.IsRuning);
 
         Assert.Equal(new[] { 210, 220, 230, 999 }, t.StepLines());
-        Assert.Equal(new[] { "after ReLogin, state alive true", "OnStop false", "state 1 disposed", "state 2 created", "OnInitOK true false false true" }, t.Script);
+        Assert.Equal(new[] { "after ReLogin, state alive true", "OnStop false", "state 1 disposed", "state 2 created", "Main.lua", "Main", "Logic/Game", "Logic/Network", "OnInitOK true false false true" }, t.Script);
         Assert.True(oldState.IsDisposed);
         Assert.False(oldGame.OnPressBack!.IsAlive);
         oldGame.OnPressBack.Call();
@@ -64,7 +64,7 @@ public class ReLoginRestartTests
         t.FramesUntil(ProjectManager.IsRuning);
 
         Assert.Equal(new[] { 410, 420, 430, 440, 450, 460, 470, 999 }, t.StepLines());
-        Assert.Equal(new[] { "OnStop true", "state 1 disposed", "state 2 created", "OnInitOK true false false false" }, t.Script);
+        Assert.Equal(new[] { "OnStop true", "state 1 disposed", "state 2 created", "Main.lua", "Main", "Logic/Game", "Logic/Network", "OnInitOK true false false false" }, t.Script);
         Assert.True(oldState.IsDisposed);
         Assert.True(oldRestart.IsDestroyed && oldRelogin.IsDestroyed);
         Assert.Same(root.m_Root_ReStartReset, root.m_Root_ReLoginReset!.Parent);

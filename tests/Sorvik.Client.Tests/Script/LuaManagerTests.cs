@@ -106,6 +106,8 @@ public class LuaManagerTests
         using var t = new ScriptHost(ScriptContent.Build(ScriptContent.Game));
         t.Root.m_MultiLanguageDict[208] = new Dictionary<string, string> { ["CH"] = "启动失败 {0}" };
         File.WriteAllBytes(Path.Combine(t.ContentPath, "lua/lua64/data_h.gbundle"), new byte[] { 1, 2, 3, 4 });
+        t.ReadManifest();
+        Assert.Equal(new[] { "code.gbundle", "data_h.gbundle", "engine.gbundle" }, LuaHelper.GetResManager()!.m_LuaBundleNames);
 
         var error = t.Run(t.Lua.LoadAllLuaBundles());
 

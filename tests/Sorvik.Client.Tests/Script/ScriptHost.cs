@@ -77,9 +77,17 @@ internal sealed class ScriptHost : IDisposable
         }
     }
 
-    /// <summary>Runs the Lua manager's start and fails the test on an error.</summary>
+    /// <summary>Reads the bundle manifest as the launch does before the Lua start (it names the script bundles).</summary>
+    public void ReadManifest()
+    {
+        var error = Run(LuaHelper.GetResManager()!.Initialize());
+        Assert.True(error == null, "the manifest was not read: " + error);
+    }
+
+    /// <summary>Reads the manifest (in bundle mode), runs the Lua manager's start, and fails the test on an error.</summary>
     public void Start()
     {
+        if (AppConst.LuaBundleMode && !AppConst.DebugMode) ReadManifest();
         var error = Run(Lua.Initialize());
         Assert.True(error == null, "Initialize failed: " + error);
     }
@@ -115,7 +123,6 @@ internal sealed class ScriptHost : IDisposable
     {
         if (!Root.SceneObject.IsDestroyed) SceneObject.DestroyImmediate(Root.SceneObject);
         EngineLog.MessageReceived -= OnLog;
-        if (NetworkManager.Scripts is ShellNetworkScripts) NetworkManager.Scripts = null;
         HotFixRegistry.Clear();
         LuaManager.ResetChangeFiles();
         ProjectManager.ResetSharedState();
