@@ -12,6 +12,26 @@ namespace Sorvik.EndToEnd.Tests;
 
 public class LaunchBootTests
 {
+    /// <summary>A tiny game ("Main.lua" with Main, "Logic/Game" answering Game.OnInitOK, "Logic/Network"), built and scrambled.</summary>
+    private static void BuildScripts(string source, string output)
+    {
+        var scripts = new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() end\n",
+            ["Logic/Game.lua"] = "Game = {}\nfunction Game.OnInitOK() Util.OnLuaGameInitOK(Game) end\n",
+            ["Logic/Network.lua"] = "Network = {}\n",
+        };
+        foreach (var (path, text) in scripts)
+        {
+            var file = Path.Combine(source, "lua", path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, text);
+        }
+        File.WriteAllText(Path.Combine(source, Sorvik.Content.ContentDescription.FileName),
+            "{ \"version\": \"1.0.0\", \"resources\": null, \"lua\": { \"source\": \"lua\" }, \"scramble\": { \"scripts\": true } }");
+        new Sorvik.Content.ContentBuilder(source, new Sorvik.Content.BuildOptions { UpdateTree = false }).Build(output);
+    }
+
     [Fact]
     public void The_booted_client_runs_its_launch_to_the_run_state()
     {
@@ -25,11 +45,9 @@ public class LaunchBootTests
             if (message.StartsWith("launchStep:", StringComparison.Ordinal)) steps.Add(message);
             all.Add(type + " " + message);
         }
-        // Packaged content: the manifest bundle alone (no bundles listed).
-        Directory.CreateDirectory(Path.Combine(dataRoot, "content"));
-        new BundleWriter(BundleFormat.ManifestBundleName)
-            .Add(BundleFormat.ManifestAssetName, AssetKind.Manifest, new BundleManifest().ToJson())
-            .Save(Path.Combine(dataRoot, "content", BundleFormat.ManifestBundleName));
+        // Packaged content: the manifest bundle and a tiny game's script bundles, built by the content tool.
+        BuildScripts(Path.Combine(dataRoot, "source"), Path.Combine(dataRoot, "built"));
+        Directory.Move(Path.Combine(dataRoot, "built", Sorvik.Content.ContentBuilder.StreamingAssetsFolder), Path.Combine(dataRoot, "content"));
         Directory.CreateDirectory(Path.Combine(dataRoot, "Resources"));
         File.WriteAllText(Path.Combine(dataRoot, "Resources", "Language.txt"), "id\tCH\n109\t初始化\n");
         // The packaged version and file list, at the version the configuration announces: nothing to update.
@@ -66,7 +84,8 @@ public class LaunchBootTests
             Assert.Equal("http://127.0.0.1:" + config.Port + "/update/", AppConst.UpdateUrl);
             // The packaged content has no login-scene bundle: the step falls back to the packaged scene, and nothing fails.
             Assert.DoesNotContain(errors, e => e.Contains("启动失败!", StringComparison.Ordinal) || e.Contains("LauchStep_Exception", StringComparison.Ordinal));
-            Assert.NotNull(root.m_Root_ReLoginReset!.GetComponent<LuaManager>());
+            Assert.True(root.m_Root_ReLoginReset!.GetComponent<LuaManager>()!.IsStart);
+            Assert.NotNull(ProjectManager.m_LuaGame);
             Assert.Equal(ProjectManager.LoginSceneName, SceneManager.ActiveScene.Name);
         }
         finally
