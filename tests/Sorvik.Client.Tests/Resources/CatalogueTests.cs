@@ -279,6 +279,19 @@ public class CatalogueTests
         Assert.Single(f.Lines("bundle dependency cycle: cyc/a.gbundle -> cyc/b.gbundle"));
     }
 
+    [Fact]
+    public void TheWebEditionFetchesBundlesFromItsContentAddress()
+    {
+        using var f = new ResourceFixture();
+        AppConst.SetEdition(false, true);
+        AppConst.WebGLAssetBundlePath = new Uri(ResourceContent.StreamingAssets).AbsoluteUri;
+        f.Initialize();
+        Assert.Equal("hello world", ((TextAsset)f.Load<TextAsset>("hello", "hello")[0]!).Text);
+        f.Manager.LoadAsset<TextAsset>("web/missing", ["x"], null, null);
+        f.Drive(() => f.Manager.m_ErrorAssetBundles.Contains("web/missing.gbundle"));
+        Assert.Equal(0, f.Manager.m_curLoadingAssetNum);
+    }
+
     public static TheoryData<string> BrokenManifests => new() { "damaged", "without manifest" };
 
     [Theory]
