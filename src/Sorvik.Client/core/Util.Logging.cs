@@ -1,5 +1,4 @@
 // Logging routines of the utility library: the engine log at three levels, trace logs, and per-file text logs.
-using System.Text;
 using Sorvik.Engine;
 
 namespace Tessaril;
@@ -39,22 +38,14 @@ public static partial class Util
 
     /// <summary>
     /// Appends "yyyy-MM-dd HH:mm:ss:" + message + "\n\n" (local time) to the file fileName + ".txt" of the log
-    /// directory, creating the folder and the file when missing. A failure is logged at error level and not raised.
+    /// directory through the file tool, which creates the folder and the file when missing and keeps a failure as its
+    /// last exception (logged at error level, not raised).
     /// </summary>
     public static void LogToFile(string fileName, object? message)
     {
         var path = AppConst.logPath + "/" + fileName + ".txt";
-        var entry = Time.Now.ToString("yyyy-MM-dd HH:mm:ss") + ":" + TextOf(message) + "\n\n";
-        try
-        {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.AppendAllText(path, entry, s_Utf8NoBom);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Error("LogToFile " + path + ": " + e.Message);
-        }
+        var entry = Time.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture) + ":" + TextOf(message) + "\n\n";
+        FileTool.WriteTextToFile(path, entry, append: true);
     }
 
     /// <summary>Offered to scripts; no effect.</summary>
@@ -71,8 +62,6 @@ public static partial class Util
     public static void ClearConsole()
     {
     }
-
-    private static readonly UTF8Encoding s_Utf8NoBom = new(false);
 
     /// <summary>The text form of a logged value; none gives the empty text.</summary>
     internal static string TextOf(object? value) => value switch

@@ -1,6 +1,8 @@
-// Scene-object and UI helpers of the utility library: placing, reparenting and moving objects, panels, screen sizes.
+// Scene-object and UI helpers of the utility library: layers, placing, reparenting and moving objects, texts, combined
+// meshes, panels, screen sizes, list scrolls, touches on UI elements. Animation helpers are in Util.Animation.cs.
 using System.Numerics;
 using Sorvik.Engine;
+using Sorvik.Lua;
 
 namespace Tessaril;
 
@@ -18,13 +20,54 @@ public static partial class Util
     private const float DesignMinAspect = 0.3f;
     private const float DesignMaxAspect = 3f;
 
+    /// <summary>Additional shader channels of a canvas set up for every channel (texture coordinates 1-3, normal, tangent).</summary>
+    private const int AllShaderChannels = 31;
+
     private static Dictionary<string, Type>? s_ComponentTypes;
+
+    /// <summary>
+    /// Sets the layer named <paramref name="layerName"/> on the object and every descendant, depth first in child
+    /// order. Nothing for none; a name that no layer has raises to the caller.
+    /// </summary>
+    public static void SetObjLayer(Transform? obj, string layerName)
+    {
+        if (obj == null) return;
+        int layer = LayerMask.NameToLayer(layerName);
+        if (layer < 0) throw new ArgumentException("no layer named \"" + layerName + "\"", nameof(layerName));
+        SetLayerDeep(obj.SceneObject, layer);
+    }
 
     /// <summary>Destroys every child, last to first, at the end of the frame. Nothing for none.</summary>
     public static void ClearChild(Transform? go)
     {
         if (go == null) return;
         for (int i = go.ChildCount - 1; i >= 0; i--) SceneObject.Destroy(go.GetChild(i).SceneObject);
+    }
+
+    /// <summary>
+    /// Switches the active flag of the object of every particle system on <paramref name="go"/> or below it (inactive
+    /// ones too), in hierarchy order; an object with two systems is switched twice.
+    /// </summary>
+    public static void SetParticleSystemNotActiveSelf(SceneObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        foreach (var ps in go.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+            ps.SceneObject.SetActive(!ps.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>Sets the text of the object's UI text; an object without one raises to the caller.</summary>
+    public static void TranSetText(Transform tran, string text)
+    {
+        ArgumentNullException.ThrowIfNull(tran);
+        var label = tran.SceneObject.GetComponent<Text>() ?? throw new InvalidOperationException("\"" + tran.Name + "\" has no text");
+        label.Value = text;
+    }
+
+    /// <summary>Replaces every occurrence of <paramref name="from"/> in the text by <paramref name="to"/>.</summary>
+    public static void TextExchange(Text txt, string from, string to)
+    {
+        ArgumentNullException.ThrowIfNull(txt);
+        txt.Value = txt.Value.Replace(from, to, StringComparison.Ordinal);
     }
 
     /// <summary>
@@ -106,6 +149,42 @@ public static partial class Util
         return center + Vector3.Transform(position - center, rotation);
     }
 
+    /// <summary>
+    /// Replaces the skeleton's skinned mesh renderer by one whose mesh merges every sub-mesh of the given renderers
+    /// (their transforms ignored), whose bones are the skeleton's transforms named as the renderers' bones (bones
+    /// without a match are skipped) and whose only material is the first of their materials. Transforms are looked up
+    /// by name over the skeleton and its active descendants, a later one replacing an earlier one of the same name.
+    /// Without any material nothing is changed and the call raises.
+    /// </summary>
+    public static SkinnedMeshRenderer CombineObject(SceneObject skeleton, SkinnedMeshRenderer[] skinMeshes)
+    {
+        ArgumentNullException.ThrowIfNull(skeleton);
+        ArgumentNullException.ThrowIfNull(skinMeshes);
+        var byName = new Dictionary<string, Transform>(StringComparer.Ordinal);
+        MapActiveTransforms(skeleton, byName);
+        var materials = new List<Material>();
+        var combine = new List<MeshCombineEntry>();
+        var bones = new List<Transform>();
+        foreach (var smr in skinMeshes)
+        {
+            ArgumentNullException.ThrowIfNull(smr, nameof(skinMeshes));
+            materials.AddRange(smr.SharedMaterials);
+            var mesh = smr.SharedMesh ?? throw new InvalidOperationException("\"" + smr.Name + "\" has no mesh to combine");
+            for (int sub = 0; sub < mesh.SubMeshCount; sub++)
+                combine.Add(new MeshCombineEntry { Mesh = mesh, SubMeshIndex = sub, Transform = Matrix4x4.Identity });
+            foreach (var bone in smr.Bones)
+                if (bone != null && byName.TryGetValue(bone.Name, out var match)) bones.Add(match);
+        }
+        if (materials.Count == 0) throw new InvalidOperationException("the renderers to combine on \"" + skeleton.Name + "\" have no material");
+        if (skeleton.GetComponent<SkinnedMeshRenderer>() is { } old) SceneObject.DestroyImmediate(old);
+        var renderer = skeleton.AddComponent<SkinnedMeshRenderer>();
+        renderer.SharedMesh = new Mesh();
+        renderer.SharedMesh.CombineMeshes(combine.ToArray(), mergeSubMeshes: true, useMatrices: false);
+        renderer.Bones = bones.ToArray();
+        renderer.SharedMaterial = materials[0];
+        return renderer;
+    }
+
     /// <summary>A new material that uses the shader of that name; an unknown shader raises to the caller.</summary>
     public static Material CreateMaterial(string shaderPath)
     {
@@ -125,10 +204,72 @@ public static partial class Util
         scaler.ReferencePixelsPerUnit = UIReferencePixelsPerUnit;
         scaler.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
         scaler.MatchWidthOrHeight = PanelMatch(Screen.Width, Screen.Height);
+        if (go.GetComponent<GraphicRaycaster>() == null) go.AddComponent<GraphicRaycaster>();
         var canvas = go.GetComponent<Canvas>() ?? go.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
         canvas.WorldCamera = UICamera();
         return canvas;
+    }
+
+    /// <summary>Asks the object's canvas for all five additional shader channels; an object without a canvas raises.</summary>
+    public static void SetCanvasAllShaderChannels(SceneObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        var canvas = go.GetComponent<Canvas>() ?? throw new InvalidOperationException("\"" + go.Name + "\" has no canvas");
+        canvas.AdditionalShaderChannels = AllShaderChannels;
+    }
+
+    /// <summary>
+    /// Scrolls a vertical grid list (the object with the grid layout, inside its viewport parent) so that element
+    /// <paramref name="index"/> (from 1) shows: a tween of its local position to (0, y, 0) over <paramref name="time"/>
+    /// seconds, quartic in and out. An index outside 1 to the child count is logged ("index error " and the index)
+    /// and nothing moves. <paramref name="luaFunc"/> is accepted and not used.
+    /// </summary>
+    public static void ScrollListToIndex_V(SceneObject layout, int index, int time, LuaFunction? luaFunc)
+    {
+        var (grid, list, viewport) = GridList(layout);
+        var y = ListScrollY(index, layout.ChildCount, grid.CellSize.Y, grid.Spacing.Y, list.Height, viewport.Height);
+        if (y == null)
+        {
+            LogError("index error " + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        Tween.LocalMove(layout.Transform, new Vector3(0, y.Value, 0), time).SetEase(Ease.InOutQuart);
+    }
+
+    /// <summary>The same for a horizontal grid list: the tween goes to (-x, 0, 0).</summary>
+    public static void ScrollListToIndex_U(SceneObject layout, int index, int time, LuaFunction? luaFunc)
+    {
+        var (grid, list, viewport) = GridList(layout);
+        var x = ListScrollX(index, layout.ChildCount, grid.CellSize.X, grid.Spacing.X, grid.Padding.Left, list.Width, viewport.Width);
+        if (x == null)
+        {
+            LogError("index error " + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        Tween.LocalMove(layout.Transform, new Vector3(-x.Value, 0, 0), time).SetEase(Ease.InOutQuart);
+    }
+
+    /// <summary>The object's preferred size from its <see cref="ContentImmediate"/> (added when missing).</summary>
+    public static Vector2 GetContentSize(SceneObject tran)
+    {
+        ArgumentNullException.ThrowIfNull(tran);
+        var content = tran.GetComponent<ContentImmediate>() ?? tran.AddComponent<ContentImmediate>();
+        return content.GetPreferredSize();
+    }
+
+    /// <summary>
+    /// The objects of every UI element under the screen position (layout space), topmost first, as the current event
+    /// system's ray casters find them; without an event system the call raises.
+    /// </summary>
+    public static SceneObject[] GetTouchUINode(Vector2 touchPosition)
+    {
+        var eventSystem = EventSystem.Current ?? throw new InvalidOperationException("there is no UI event system");
+        var hits = new List<RaycastResult>();
+        eventSystem.RaycastAll(new PointerEventData(eventSystem) { Position = touchPosition }, hits);
+        var nodes = new SceneObject[hits.Count];
+        for (int i = 0; i < nodes.Length; i++) nodes[i] = hits[i].SceneObject!;
+        return nodes;
     }
 
     /// <summary>Sets the screen orientation: 1 portrait, 2 upside down, 3 landscape left, 4 landscape right, 5 automatic.</summary>
@@ -169,6 +310,29 @@ public static partial class Util
         if (x < 0) x = 0;
         else if (x > layoutWidth - viewportWidth) x = layoutWidth - viewportWidth;
         return x;
+    }
+
+    private static void SetLayerDeep(SceneObject o, int layer)
+    {
+        o.Layer = layer;
+        for (int i = 0; i < o.ChildCount; i++) SetLayerDeep(o.GetChild(i), layer);
+    }
+
+    private static void MapActiveTransforms(SceneObject o, Dictionary<string, Transform> byName)
+    {
+        if (!o.ActiveInHierarchy) return;
+        byName[o.Name] = o.Transform;
+        for (int i = 0; i < o.ChildCount; i++) MapActiveTransforms(o.GetChild(i), byName);
+    }
+
+    // The grid layout of a list, its rectangle and its viewport's (the parent's) rectangle; missing pieces raise.
+    private static (GridLayoutGroup Grid, Rect List, Rect Viewport) GridList(SceneObject layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var grid = layout.GetComponent<GridLayoutGroup>() ?? throw new InvalidOperationException("\"" + layout.Name + "\" has no grid layout");
+        var viewport = layout.Parent?.Transform as RectTransform
+            ?? throw new InvalidOperationException("\"" + layout.Name + "\" has no viewport rectangle above it");
+        return (grid, ((RectTransform)layout.Transform).Rect, viewport.Rect);
     }
 
     private static Vector3 Direction(Transform tran, float x, float y, float z)

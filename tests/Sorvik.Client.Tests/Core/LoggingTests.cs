@@ -89,9 +89,11 @@ public class LoggingTests
         Directory.CreateDirectory(AppConst.logPath);
         Directory.CreateDirectory(Path.Combine(AppConst.logPath, "blocked.txt")); // a folder where the file should be
 
+        FileTool.LastException = null;
         var lines = core.Capture(() => Util.LogToFile("blocked", "m"));
 
         Assert.Contains(lines, l => l.Type == LogType.Error);
+        Assert.NotNull(FileTool.LastException); // kept by the file tool the entry is written through
     }
 
     [Theory]

@@ -101,4 +101,29 @@ public sealed class CoreToolsScriptTests : IDisposable
         Assert.Equal(10, GameLogger.MinLogMaxNum);
         SceneObject.DestroyImmediate(rootObject);
     }
+
+    [Fact]
+    public void Scripts_scroll_a_list_and_read_animation_names_through_the_utility_library()
+    {
+        var viewport = new SceneObject("Viewport", asRect: true);
+        viewport.RectTransform!.SizeDelta = new System.Numerics.Vector2(500, 500);
+        var layout = new SceneObject("Layout", viewport, asRect: true);
+        layout.RectTransform!.SizeDelta = new System.Numerics.Vector2(1090, 1090);
+        var grid = layout.AddComponent<GridLayoutGroup>();
+        grid.Spacing = new System.Numerics.Vector2(10, 10);
+        for (int i = 0; i < 10; i++) new SceneObject("Cell" + i, layout, asRect: true);
+        var panel = new SceneObject("Panel");
+        panel.AddComponent<Animation>().AddClip(new AnimationClip("UI_FadeIn", 1f), "UI_FadeIn");
+        m_Lua.DoString(@"
+            function scroll(layout, panel)
+                Util.ScrollListToIndex_V(layout, 5, 1, function() end)
+                return Util.GetOpenAnimationName(panel), Util.GetCloseAnimationName(panel), Util.GetAnimationLength(panel, 'UI_FadeIn')
+            end");
+        var results = m_Lua.CallFunction("scroll", layout, panel)!;
+        Assert.Equal("UI_FadeIn", results[0]);
+        Assert.Null(results[1]);
+        Assert.Equal(1.0, Convert.ToDouble(results[2]));
+        m_Host.RunFrames(120);
+        Assert.Equal(new System.Numerics.Vector3(0, 240, 0), layout.Transform.LocalPosition);
+    }
 }
