@@ -64,12 +64,7 @@ internal sealed class LaunchHost : IDisposable
         // Every new state gets the test functions; a disposed state clears the hooks, so they are registered again.
         LuaManager.StateCreated += OnStateCreated;
 
-        SceneManager.RegisterPackagedScene(ProjectManager.LoginSceneName, _ =>
-        {
-            var root = new SceneObject("Root");
-            var canvas = new SceneObject("Canvas", root, asRect: true);
-            new SceneObject("UpdateView", canvas, asRect: true);
-        });
+        Update.LoginSceneFixture.Register();
     }
 
     /// <summary>Builds the boot scene and adds the root as the App does; <paramref name="prepare"/> runs before its first frame.</summary>
@@ -167,17 +162,13 @@ internal sealed class LaunchHost : IDisposable
             Directory.CreateDirectory(Path.Combine(contentRoot, "scenes"));
             manifest.Add("scenes/loginscene.gbundle", "0");
             new BundleWriter("scenes/loginscene.gbundle")
-                .AddJson(ProjectManager.LoginSceneName, AssetKind.Scene, LoginSceneJson)
+                .AddJson(ProjectManager.LoginSceneName, AssetKind.Scene, Update.LoginSceneFixture.SceneJson())
                 .Save(Path.Combine(contentRoot, "scenes", "loginscene.gbundle"));
         }
         new BundleWriter(BundleFormat.ManifestBundleName)
             .Add(BundleFormat.ManifestAssetName, AssetKind.Manifest, manifest.ToJson())
             .Save(manifestFile);
     }
-
-    private const string LoginSceneJson = """
-        {"name":"LoginScene","roots":[{"name":"Root","children":[{"name":"Canvas","rect":true,"children":[{"name":"UpdateView","rect":true}]}]}]}
-        """;
 
     /// <summary>The tiny game: its start notes each file; "Logic/Game" answers Game.OnInitOK with Util.OnLuaGameInitOK.</summary>
     private static readonly Dictionary<string, string> Scripts = new()

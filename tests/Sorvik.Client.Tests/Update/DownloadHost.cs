@@ -13,7 +13,7 @@ internal class DownloadHost : IDisposable
     private readonly Func<double> m_OldTimeSource;
     private readonly int m_OldLimit;
 
-    public DownloadHost(NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork)
+    public DownloadHost(NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, int width = 1600, int height = 900)
     {
         Dir = Path.Combine(Path.GetTempPath(), "sorvik-update-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
@@ -23,6 +23,8 @@ internal class DownloadHost : IDisposable
             ContentRoot = Path.Combine(Dir, "content"),
             ResourcesRoot = Path.Combine(Dir, "Resources"),
             Network = network,
+            Width = width,
+            Height = height,
         });
         // Time moves only when a test says so: socket waits take real time, stalls are made by moving the clock.
         Host.Clock.FrameDelta = 0;
