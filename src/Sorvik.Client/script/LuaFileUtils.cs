@@ -54,12 +54,11 @@ public class LuaFileUtils : ILuaLoader
     public Bundle? GetSearchBundle(string name) => zipMap.TryGetValue(name, out var b) ? b : null;
 
     /// <summary>
-    /// Called by the Lua state when it is disposed: clears the singleton, forgets the search paths and unloads every
-    /// registered bundle with what was loaded from it. Nothing when no loader is the singleton.
+    /// Called by the Lua state when it is disposed: stops being the singleton, forgets the search paths and unloads
+    /// every registered bundle with what was loaded from it. A second call finds nothing left to do.
     /// </summary>
     public virtual void Dispose()
     {
-        if (instance == null) return;
         if (ReferenceEquals(instance, this)) instance = null;
         searchPaths.Clear();
         ClearAllLuaBundles();

@@ -282,6 +282,25 @@ public class LuaManagerTests
     }
 
     [Fact]
+    public void Scripts_reach_the_managers_members()
+    {
+        using var t = new ScriptHost(ScriptContent.Build(ScriptContent.Game));
+        t.Start();
+        var r = t.Lua.DoString(
+            "local m = LuaHelper.GetLuaManager() " +
+            "m.isBundleUnload = true " +
+            "local started = m.IsStart " +
+            "m.IsStart = false " +
+            "m:DoString('fromScript = 5') " +
+            "LuaManager.AddChangeFile('Logic.Game') " +
+            "return m:GetLuaAbName('Code.gbundle'), started, m:CallFunction('Game.Twice', 4)[1], fromScript");
+        Assert.Equal(new object?[] { "lua/lua64/code.gbundle", true, 8.0, 5.0 }, r);
+        Assert.True(t.Lua.isBundleUnload);
+        Assert.False(t.Lua.IsStart);
+        Assert.Equal(new[] { "Logic.Game" }, LuaManager.ChangedFiles());
+    }
+
+    [Fact]
     public void A_missing_Main_or_script_ends_the_start_with_its_error()
     {
         var scripts = new Dictionary<string, string>(ScriptContent.Game) { ["Main.lua"] = "order = {}\n" };

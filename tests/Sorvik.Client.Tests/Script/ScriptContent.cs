@@ -23,6 +23,21 @@ internal static class ScriptContent
 
     private static readonly Dictionary<string, string> s_Built = new(StringComparer.Ordinal);
 
+    static ScriptContent() => AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveBuilds();
+
+    private static void RemoveBuilds()
+    {
+        lock (s_Built)
+        {
+            foreach (string tree in s_Built.Values)
+            {
+                try { Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(tree)!)!, true); }
+                catch (IOException) { }
+            }
+            s_Built.Clear();
+        }
+    }
+
     /// <summary>
     /// The packaged-content tree of the scripts (relative path to source), scrambled with the given settings when
     /// <paramref name="scramble"/> is set ("keys" and "split" of the description; none: not scrambled). The folder is
