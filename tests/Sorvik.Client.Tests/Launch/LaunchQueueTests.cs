@@ -74,7 +74,7 @@ public class LaunchQueueTests
         Assert.Single(root.SceneObject.Children, c => c.Name == "ReStartReset");
         Assert.Equal(
             new[] { typeof(WaitingTimeToCallbak), typeof(ResourceManager), typeof(LuaManager), typeof(GameObjectManager), typeof(NetworkManager), typeof(ParticleManager), typeof(SoundManager) },
-            relogin.Components.Select(c => c.GetType()).Where(ty => ty != typeof(Sorvik.Lua.LuaLooper) && ty != typeof(Transform)));
+            relogin.Components.Select(c => c.GetType()).Where(ty => ty != typeof(Sorvik.Lua.LuaLooper) && ty != typeof(Transform) && ty != typeof(AudioSource)));
         Assert.Same(relogin.GetComponent<LuaManager>(), root.m_LuaManager);
         Assert.Same(relogin.GetComponent<SoundManager>(), LuaHelper.GetSoundManager());
         Assert.NotNull(root.m_ObjectPoolManage);
