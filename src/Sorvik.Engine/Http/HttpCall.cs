@@ -89,6 +89,9 @@ public sealed class HttpCall : IDisposable
 
     public string ReasonPhrase { get; private set; } = "";
 
+    /// <summary>HTTP version of the response, 0.0 before the response has arrived.</summary>
+    public Version ResponseVersion { get; private set; } = new(0, 0);
+
     /// <summary>True once the response headers have arrived.</summary>
     public bool HasResponse { get; private set; }
 
@@ -223,6 +226,7 @@ public sealed class HttpCall : IDisposable
         HasResponse = true;
         StatusCode = info.StatusCode;
         ReasonPhrase = info.ReasonPhrase;
+        ResponseVersion = info.Version;
         ResponseHeaders = info.Headers;
         TotalBytes = info.ContentLength;
     }
@@ -291,6 +295,7 @@ public sealed class HttpCall : IDisposable
 
         public readonly int StatusCode;
         public readonly string ReasonPhrase;
+        public readonly Version Version;
         public readonly IReadOnlyDictionary<string, string[]> Headers;
         public readonly long ContentLength;
 
@@ -298,6 +303,7 @@ public sealed class HttpCall : IDisposable
         {
             StatusCode = (int)response.StatusCode;
             ReasonPhrase = response.ReasonPhrase ?? "";
+            Version = response.Version;
             var headers = new Dictionary<string, string[]>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers) headers.TryAdd(h.Key, h.Value.ToArray());
             foreach (var h in response.Content.Headers) headers.TryAdd(h.Key, h.Value.ToArray());

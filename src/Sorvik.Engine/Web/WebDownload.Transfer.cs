@@ -1,27 +1,13 @@
-// The transfer itself: the shared client, reading the answer off the main thread, decoding, delivering on the main thread.
-using System.Net;
-
+// The transfer itself: an HTTP call of the shared service or a local file read, decoding off the main thread,
+// results delivered on the main thread.
 namespace Sorvik.Engine;
 
 public sealed partial class WebDownload
 {
-    private static readonly Lazy<HttpClient> s_Client = new(() => new HttpClient(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.All,
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    });
-
     private static readonly object s_ActiveGate = new();
     private static readonly HashSet<WebDownload> s_Active = new();
 
-    /// <summary>The process-wide HTTP client of the engine's downloads.</summary>
-    internal static HttpClient Client => s_Client.Value;
-
-    /// <summary>Host start and end: cancels every request still running.</summary>
+    /// <summary>Host start and end: drops every request still running (they never complete).</summary>
     internal static void Reset()
     {
         WebDownload[] running;
@@ -31,7 +17,7 @@ public sealed partial class WebDownload
             s_Active.Clear();
         }
         foreach (WebDownload d in running)
-            d.Abort();
+            d.Drop();
     }
 
     private static void Track(WebDownload d)
@@ -46,101 +32,158 @@ public sealed partial class WebDownload
             s_Active.Remove(d);
     }
 
-    private async Task RunAsync(CancellationToken token)
+    // Main thread: cancels without further callbacks.
+    private void Drop()
     {
-        long status = 0;
+        m_Aborted = true;
+        try { m_Cancel?.Cancel(); }
+        catch (ObjectDisposedException) { }
+        m_Call?.Dispose();
+        m_Call = null;
+    }
+
+    // Main thread.
+    private void StartCall(Uri? uri)
+    {
+        HttpCall call;
+        try
+        {
+            if (uri is null || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new NotSupportedException($"\"{Url}\" is not an http, https or file address");
+            call = new HttpCall(uri, m_Method);
+            call.Content = m_Body?.Invoke();
+            foreach (var (name, value) in m_Headers)
+            {
+                if (!call.Message.Headers.TryAddWithoutValidation(name, value))
+                    call.Content?.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or FormatException or InvalidOperationException)
+        {
+            BundleOpenRequest.Deliver(() => Complete(0, null, e.Message, networkError: true, httpError: false, null, null));
+            return;
+        }
+        if (TimeoutSeconds > 0)
+            call.Timeout = TimeoutSeconds;
+        call.ProgressChanged = OnProgress;
+        call.Finished = OnFinished;
+        m_Call = call;
+        if (m_Aborted)
+            call.Abort(); // aborted before it was sent: ends without touching the network
+        call.Send();
+    }
+
+    // Main thread, from the HTTP service's per-frame work.
+    private void OnProgress(HttpCall call, long received, long total)
+    {
+        Interlocked.Exchange(ref m_Received, received);
+        if (total > 0)
+            Interlocked.Exchange(ref m_Expected, total);
+        if (!IsDone)
+            m_Operation?.Report(DownloadProgress);
+    }
+
+    // Main thread, once: the call has ended.
+    private void OnFinished(HttpCall call)
+    {
+        m_Call = null;
+        long status = call.StatusCode;
         byte[]? data = null;
         string? error = null;
         bool networkError = false, httpError = false;
-        Texture2D? texture = null;
-        Bundle? bundle = null;
-        try
+        switch (call.State)
         {
-            if (Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) && uri.IsFile)
-            {
-                data = await File.ReadAllBytesAsync(uri.LocalPath, token).ConfigureAwait(false);
+            case HttpCallState.Finished:
+                data = call.Body ?? Array.Empty<byte>();
+                if (call.TotalBytes > 0)
+                    Interlocked.Exchange(ref m_Expected, call.TotalBytes);
                 Interlocked.Exchange(ref m_Received, data.LongLength);
-                status = 200;
-            }
-            else
-            {
-                using var request = new HttpRequestMessage(m_Method, Url);
-                foreach (var (name, value) in m_Headers)
-                {
-                    if (!request.Headers.TryAddWithoutValidation(name, value))
-                        request.Content?.Headers.TryAddWithoutValidation(name, value);
-                }
-                request.Content = m_Body?.Invoke();
-                using HttpResponseMessage response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token)
-                    .ConfigureAwait(false);
-                status = (long)response.StatusCode;
-                if (response.Content.Headers.ContentLength is long length)
-                    Interlocked.Exchange(ref m_Expected, length);
-                data = await ReadAllAsync(response, token).ConfigureAwait(false);
                 if (status >= 400)
                 {
                     httpError = true;
-                    error = $"HTTP/{response.Version} {status} {response.ReasonPhrase}";
+                    error = $"HTTP/{call.ResponseVersion} {status} {call.ReasonPhrase}";
                 }
-            }
-            if (error is null)
-                (texture, bundle, error) = Decode(data);
+                break;
+            case HttpCallState.Aborted:
+                networkError = true;
+                error = "Request aborted";
+                break;
+            case HttpCallState.TimedOut:
+            case HttpCallState.ConnectionTimedOut:
+                networkError = true;
+                error = "Request timeout";
+                break;
+            default:
+                networkError = true;
+                var e = call.Exception;
+                error = e is null ? "Request failed"
+                    : e.InnerException is { } inner && e is HttpRequestException ? $"{e.Message} ({inner.Message})" : e.Message;
+                break;
         }
-        catch (OperationCanceledException)
+        call.Dispose();
+        if (!networkError && !httpError && Kind != WebDownloadKind.Data)
         {
-            networkError = true;
-            error = m_Aborted ? "Request aborted" : "Request timeout";
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or InvalidOperationException
-                                      or NotSupportedException or UriFormatException)
-        {
-            networkError = true;
-            error = e.InnerException is { } inner && e is HttpRequestException ? $"{e.Message} ({inner.Message})" : e.Message;
-        }
-        BundleOpenRequest.Deliver(() =>
-        {
-            ResponseCode = status;
-            Data = data;
-            Error = error;
-            IsNetworkError = networkError;
-            IsHttpError = httpError;
-            Texture = texture;
-            Bundle = bundle;
-            IsDone = true;
-            Untrack(this);
-            m_Operation!.Done();
-        });
-    }
-
-    private volatile bool m_Aborted;
-
-    private async Task<byte[]> ReadAllAsync(HttpResponseMessage response, CancellationToken token)
-    {
-        await using Stream s = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        long expected = Interlocked.Read(ref m_Expected);
-        using var buffer = new MemoryStream(expected > 0 && expected < 256 * 1024 * 1024 ? (int)expected : 16 * 1024);
-        var chunk = new byte[64 * 1024];
-        int n;
-        while ((n = await s.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
-        {
-            buffer.Write(chunk, 0, n);
-            Interlocked.Add(ref m_Received, n);
-            PostProgress();
-        }
-        return buffer.ToArray();
-    }
-
-    /// <summary>Hands the progress to the operation on the main thread, at most one hand-over waiting at a time.</summary>
-    private void PostProgress()
-    {
-        if (Interlocked.Exchange(ref m_ProgressPosted, 1) == 1 || EngineHost.Current is null)
+            byte[] body = data!;
+            _ = Task.Run(() =>
+            {
+                var (texture, bundle, decodeError) = Decode(body);
+                BundleOpenRequest.Deliver(() => Complete(status, body, decodeError, false, false, texture, bundle));
+            });
             return;
-        MainThread.Post(() =>
+        }
+        Complete(status, data, error, networkError, httpError, null, null);
+    }
+
+    private void StartFileRead(string path)
+    {
+        m_Cancel = new CancellationTokenSource();
+        if (TimeoutSeconds > 0)
+            m_Cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        if (m_Aborted)
+            m_Cancel.Cancel();
+        CancellationToken token = m_Cancel.Token;
+        _ = Task.Run(async () =>
         {
-            Interlocked.Exchange(ref m_ProgressPosted, 0);
-            if (!IsDone)
-                m_Operation?.Report(DownloadProgress);
+            long status = 0;
+            byte[]? data = null;
+            string? error = null;
+            Texture2D? texture = null;
+            Bundle? bundle = null;
+            try
+            {
+                data = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
+                Interlocked.Exchange(ref m_Received, data.LongLength);
+                status = 200;
+                (texture, bundle, error) = Decode(data);
+            }
+            catch (OperationCanceledException)
+            {
+                error = m_Aborted ? "Request aborted" : "Request timeout";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                error = e.Message;
+            }
+            bool networkError = status == 0;
+            BundleOpenRequest.Deliver(() => Complete(status, data, error, networkError, false, texture, bundle));
         });
+    }
+
+    // Main thread: the results in place, then the operation finished.
+    private void Complete(long status, byte[]? data, string? error, bool networkError, bool httpError, Texture2D? texture, Bundle? bundle)
+    {
+        ResponseCode = status;
+        Data = data;
+        Error = error;
+        IsNetworkError = networkError;
+        IsHttpError = httpError;
+        Texture = texture;
+        Bundle = bundle;
+        IsDone = true;
+        m_Cancel?.Dispose();
+        m_Cancel = null;
+        Untrack(this);
+        m_Operation!.Done();
     }
 
     private (Texture2D?, Bundle?, string?) Decode(byte[] data)

@@ -4,22 +4,24 @@ using System.Net;
 namespace Sorvik.Engine;
 
 /// <summary>
-/// One request. <see cref="Send"/> starts it on the shared HTTP client (one <see cref="HttpClient"/> over a
-/// <see cref="SocketsHttpHandler"/> for the whole process; certificates are validated as the system does); the answer is
-/// read and decoded off the main thread, and every result (<see cref="IsDone"/>, <see cref="Error"/>, <see cref="Data"/>...)
-/// changes only on the main thread, at the start of the frame after it arrived, so a routine sees it by polling once a frame.
-/// <see cref="Dispose"/> (or a host reset) cancels a request still running. "file://" URLs read a local file.
+/// One request. <see cref="Send"/> hands it to the process's shared HTTP service (<see cref="HttpService.Shared"/>: one
+/// connection pool, its per-server gate and its certificate check); pictures and bundles are decoded off the main
+/// thread, and every result (<see cref="IsDone"/>, <see cref="Error"/>, <see cref="Data"/>...) changes only on the main
+/// thread, during a frame after it arrived, so a routine sees it by polling once a frame. <see cref="Dispose"/> cancels
+/// a request still running; a host reset drops every running request without completing it. "file://" URLs read a
+/// local file.
 /// </summary>
 public sealed partial class WebDownload : IDisposable
 {
     private readonly HttpMethod m_Method;
     private readonly Func<HttpContent?>? m_Body;
     private readonly Dictionary<string, string> m_Headers = new(StringComparer.OrdinalIgnoreCase);
-    private CancellationTokenSource? m_Cancel;
+    private HttpCall? m_Call;                    // main thread: the running HTTP call
+    private CancellationTokenSource? m_Cancel;   // the running file read
     private WebDownloadOperation? m_Operation;
+    private volatile bool m_Aborted;
     private long m_Received;
     private long m_Expected = -1;
-    private int m_ProgressPosted;
 
     private WebDownload(string url, HttpMethod method, WebDownloadKind kind, Func<HttpContent?>? body)
     {
@@ -66,7 +68,11 @@ public sealed partial class WebDownload : IDisposable
     /// <summary>Head bytes skipped before a downloaded bundle.</summary>
     public long BundleHeadSize { get; private init; }
 
-    /// <summary>Seconds the whole request may take before it fails with a time-out; 0 or less for no limit. Default 60.</summary>
+    /// <summary>
+    /// Seconds the request may take, from the moment its server has a free connection slot, before it fails with a
+    /// time-out; 0 or less leaves the HTTP service's own limits (connect, and a pause without a received byte).
+    /// Default 60.
+    /// </summary>
     public int TimeoutSeconds { get; set; } = 60;
 
     /// <summary>Sets a request header (before <see cref="Send"/>).</summary>
@@ -101,7 +107,7 @@ public sealed partial class WebDownload : IDisposable
     /// <summary>The opened bundle of a bundle download (the caller owns it).</summary>
     public Bundle? Bundle { get; private set; }
 
-    /// <summary>Fraction of the answer received so far (0 until its size is known), readable from any thread.</summary>
+    /// <summary>Fraction of the answer received so far (0 until its size is known; updated on the main thread), readable from any thread.</summary>
     public float DownloadProgress
     {
         get
@@ -116,31 +122,32 @@ public sealed partial class WebDownload : IDisposable
     /// <summary>Bytes of the answer received so far.</summary>
     public long DownloadedBytes => Interlocked.Read(ref m_Received);
 
-    /// <summary>Starts the request (once); the operation completes on the main thread with the results in place.</summary>
+    /// <summary>Starts the request (once, on the main thread); the operation completes on the main thread with the results in place.</summary>
     public WebDownloadOperation Send()
     {
         if (m_Operation is not null)
             return m_Operation;
         m_Operation = new WebDownloadOperation(this);
-        m_Cancel = new CancellationTokenSource();
-        if (TimeoutSeconds > 0)
-            m_Cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         Track(this);
-        CancellationToken token = m_Cancel.Token;
-        _ = Task.Run(() => RunAsync(token));
+        if (Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) && uri.IsFile)
+            StartFileRead(uri.LocalPath);
+        else
+            StartCall(uri);
         return m_Operation;
     }
 
-    /// <summary>Cancels the request if it is still running; it then finishes with a network error "aborted".</summary>
+    /// <summary>Cancels the request if it is still running; it then finishes with a network error "Request aborted".</summary>
     public void Abort()
     {
         m_Aborted = true;
         try
         {
             m_Cancel?.Cancel();
+            m_Call?.Abort();
         }
         catch (ObjectDisposedException)
         {
+            // ended meanwhile
         }
     }
 

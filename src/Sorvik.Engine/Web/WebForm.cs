@@ -1,10 +1,10 @@
 // A form for web posts: text fields and file fields, sent as multipart/form-data in the order added.
-using System.Net.Http.Headers;
-using System.Text;
-
 namespace Sorvik.Engine;
 
-/// <summary>Fields of a posted form. Text fields are UTF-8; file fields carry a file name and a media type.</summary>
+/// <summary>
+/// Fields of a posted form, kept until it is sent; each send builds a new <see cref="HttpForm"/> body from them (field
+/// and file names as raw UTF-8, text values UTF-8). File fields carry a file name and a media type.
+/// </summary>
 public sealed class WebForm
 {
     private readonly List<(string Name, string? Text, byte[]? Data, string? FileName, string? MediaType)> m_Fields = new();
@@ -31,24 +31,12 @@ public sealed class WebForm
     /// <summary>The fields as a multipart body (a new one each call: an HTTP body is sent once).</summary>
     internal HttpContent ToContent()
     {
-        var content = new MultipartFormDataContent("----sorvik" + Guid.NewGuid().ToString("N"));
+        var form = new HttpForm();
         foreach (var f in m_Fields)
         {
-            if (f.Data is null)
-            {
-                var text = new StringContent(f.Text!, Encoding.UTF8);
-                text.Headers.ContentType = null;
-                content.Add(text, Quote(f.Name));
-            }
-            else
-            {
-                var bytes = new ByteArrayContent(f.Data);
-                bytes.Headers.ContentType = MediaTypeHeaderValue.Parse(f.MediaType!);
-                content.Add(bytes, Quote(f.Name), Quote(f.FileName!));
-            }
+            if (f.Data is null) form.AddField(f.Name, f.Text!);
+            else form.AddBinaryData(f.Name, f.Data, f.FileName, f.MediaType);
         }
-        return content;
+        return form;
     }
-
-    private static string Quote(string s) => "\"" + s.Replace("\"", "%22") + "\"";
 }

@@ -72,6 +72,7 @@ public class WebDownloadTests
         var form = new WebForm()
             .AddField("action", "LastScreenShot")
             .AddField("deviceid", "设备-1")
+            .AddField("设备名", "x")
             .AddBinaryData("jpg", [0xFF, 0xD8, 0xFF, 0x00, 0x01], "shot.jpg", "image/jpeg");
 
         using WebDownload post = WebDownload.Post(server.BaseUrl + "/app_log", form);
@@ -85,6 +86,7 @@ public class WebDownloadTests
         string text = Encoding.UTF8.GetString(body);
         Assert.Contains("name=\"action\"\r\n\r\nLastScreenShot\r\n", text);
         Assert.Contains("name=\"deviceid\"\r\n\r\n设备-1\r\n", text);
+        Assert.Contains("name=\"设备名\"\r\n\r\nx\r\n", text); // a non-ASCII field name travels as raw UTF-8
         Assert.Contains("name=\"jpg\"; filename=\"shot.jpg\"", text);
         Assert.Contains("Content-Type: image/jpeg", text);
         Assert.True(body.AsSpan().IndexOf(new byte[] { 0xFF, 0xD8, 0xFF, 0x00, 0x01 }) > 0);
@@ -118,5 +120,33 @@ public class WebDownloadTests
         Assert.Equal("Request aborted", aborted.Error);
         Assert.Equal("Request timeout", timedOut.Error);
         Assert.True(timedOut.IsNetworkError);
+    }
+
+    [Fact]
+    public void DownloadsWaitForTheHttpServicesPerServerGate()
+    {
+        using var host = new TestHost();
+        using var server = new LoopbackHttpServer();
+        server.Silent.Add("/hang");
+        int limit = HttpService.Shared.MaxConnectionsPerServer;
+        HttpService.Shared.MaxConnectionsPerServer = 1;
+        try
+        {
+            using WebDownload first = WebDownload.Get(server.BaseUrl + "/hang");
+            using WebDownload second = WebDownload.Get(server.BaseUrl + "/hang");
+            first.Send();
+            second.Send();
+            var uri = new Uri(server.BaseUrl);
+            Assert.True(host.Host.RunUntilDone(() => server.Requests.Count >= 1 && HttpService.Shared.GateState(uri) == (1, 1)));
+            first.Abort();
+            second.Abort();
+            Assert.True(host.Host.RunUntilDone(() => first.IsDone && second.IsDone));
+            Assert.Equal(("Request aborted", "Request aborted"), (first.Error, second.Error));
+            Assert.Single(server.Requests); // the second never reached the server
+        }
+        finally
+        {
+            HttpService.Shared.MaxConnectionsPerServer = limit;
+        }
     }
 }
