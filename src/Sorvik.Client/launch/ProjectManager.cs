@@ -267,12 +267,14 @@ public partial class ProjectManager : Component
         ["SocketAddress"] = "127.0.0.1",
         ["SocketPort"] = "6100",
         ["DomainAddress"] = "",
-        ["SocketSecret"] = ShellSettings.Get(DebugSocketSecretName, DefaultDebugSocketSecret),
+        ["SocketSecret"] = ShellSettings.Get(DebugSocketSecretName, ""),
     };
 
-    /// <summary>Setting holding the debug game server's socket secret (12 letters and digits).</summary>
+    /// <summary>
+    /// Local setting holding the debug game server's socket secret (12 letters and digits); the debug configuration
+    /// reads it as empty when the setting is absent. No secret is built into the program.
+    /// </summary>
     public const string DebugSocketSecretName = "DebugSocketSecret";
-    private const string DefaultDebugSocketSecret = "Sv7kQ2mX9pLr";
 
     /// <summary>Test support: forgets the registered root and puts the shared launch state back to its start values.</summary>
     internal static void ResetSharedState()
