@@ -5,6 +5,7 @@ using System.Net;
 using System.Text;
 using Sorvik.Client.Tests.CoreTools;
 using Sorvik.Engine;
+using Sorvik.Lua.HotFix;
 using Tessaril;
 
 namespace Sorvik.Client.Tests.Launch2;
@@ -240,7 +241,16 @@ public class ServerConfigTests
             clock.FrameDelta = 0.1;
             clock.TimeScale = 0.5f;                     // game time runs at half the wall clock
             var telemetryUri = new Uri(telemetry.BaseUrl + "/app_log");
-            int before = HttpService.Shared.ActiveCount;
+            // Each telemetry request is seen as it is sent (through the script hook), so its end can be waited for.
+            var sent = new List<MyWebRequest>();
+            HotFixRegistry.Clear();
+            HotFixRegistry.Start();
+            Assert.True(HotFixRegistry.Register("Tessaril.MyWebRequest.SendWebRequest", HotFixFlag.After, new Hook((self, _) =>
+            {
+                var request = (MyWebRequest)self!;
+                if (request.m_Request.Uri == telemetryUri) sent.Add(request);
+                return Array.Empty<object?>();
+            })));
             bool called = false;
             var startWall = clock.UtcNow;
             LaunchAssist.PostHttpFrom(telemetryUri.AbsoluteUri, Util.MakePostHttpFrom_OssWeb("LauchStep", "Step", "30"), () => called = true);
@@ -250,15 +260,13 @@ public class ServerConfigTests
             // Frames of 0.1 s of wall clock (0.05 s of game time), except while a telemetry request is on its way: its
             // own time is not counted.
             var attempts = new List<double>();
-            bool inFlight = false;
             double promptAt = -1;
             var firstGame = clock.Time;
             while (clock.Time < firstGame + 75)
             {
-                // Every configuration request stays open (silent servers): the rest of the calls are the telemetry's.
-                bool busy = HttpService.Shared.ActiveCount - before - t.Count("Post:") > 0;
-                if (busy && !inFlight) attempts.Add(clock.Time - firstGame);
-                inFlight = busy;
+                int known = attempts.Count;
+                for (int i = known; i < sent.Count; i++) attempts.Add(clock.Time - firstGame);
+                bool busy = sent.Count > 0 && !sent[^1].isDone;
                 clock.FrameDelta = busy ? 0 : 0.1;
                 if (busy) Thread.Sleep(1);
                 t.Host.RunFrame();
@@ -282,6 +290,13 @@ public class ServerConfigTests
         finally
         {
             hold.TrySetResult();
+            HotFixRegistry.Clear();
+            HotFixRegistry.Stop();
         }
+    }
+
+    private sealed class Hook(Func<object?, object?[], object?[]> fn) : IHotFixFunction
+    {
+        public object?[] Invoke(object? self, object?[] args) => fn(self, args);
     }
 }
