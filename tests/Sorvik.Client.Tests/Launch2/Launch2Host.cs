@@ -161,4 +161,10 @@ internal sealed class Launch2Host : IDisposable
         Host.Dispose();
         try { Directory.Delete(DataRoot, true); } catch (IOException) { }
     }
+
+    /// <summary>A script-hook function made of a delegate (self, arguments) -> results.</summary>
+    internal sealed class Hook(Func<object?, object?[], object?[]> fn) : Sorvik.Lua.HotFix.IHotFixFunction
+    {
+        public object?[] Invoke(object? self, object?[] args) => fn(self, args);
+    }
 }

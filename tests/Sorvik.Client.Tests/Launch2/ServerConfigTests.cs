@@ -245,7 +245,7 @@ public class ServerConfigTests
             var sent = new List<MyWebRequest>();
             HotFixRegistry.Clear();
             HotFixRegistry.Start();
-            Assert.True(HotFixRegistry.Register("Tessaril.MyWebRequest.SendWebRequest", HotFixFlag.After, new Hook((self, _) =>
+            Assert.True(HotFixRegistry.Register("Tessaril.MyWebRequest.SendWebRequest", HotFixFlag.After, new Launch2Host.Hook((self, _) =>
             {
                 var request = (MyWebRequest)self!;
                 if (request.m_Request.Uri == telemetryUri) sent.Add(request);
@@ -293,10 +293,5 @@ public class ServerConfigTests
             HotFixRegistry.Clear();
             HotFixRegistry.Stop();
         }
-    }
-
-    private sealed class Hook(Func<object?, object?[], object?[]> fn) : IHotFixFunction
-    {
-        public object?[] Invoke(object? self, object?[] args) => fn(self, args);
     }
 }

@@ -130,7 +130,7 @@ public class TelemetryTests
         {
             HotFixRegistry.Clear();
             HotFixRegistry.Start();
-            Assert.True(HotFixRegistry.Register("Tessaril.LaunchAssist.PostHttpFrom", HotFixFlag.Instead, new Hook((_, a) =>
+            Assert.True(HotFixRegistry.Register("Tessaril.LaunchAssist.PostHttpFrom", HotFixFlag.Instead, new Launch2Host.Hook((_, a) =>
             {
                 var form = (HttpContent?)a[1];
                 var body = form?.ReadAsByteArrayAsync().GetAwaiter().GetResult() ?? Array.Empty<byte>();
@@ -145,11 +145,6 @@ public class TelemetryTests
         {
             HotFixRegistry.Clear();
             HotFixRegistry.Stop();
-        }
-
-        private sealed class Hook(Func<object?, object?[], object?[]> fn) : IHotFixFunction
-        {
-            public object?[] Invoke(object? self, object?[] args) => fn(self, args);
         }
     }
 
