@@ -130,6 +130,24 @@ public class LuaManagerTests
     }
 
     [Fact]
+    public void The_web_player_fetches_the_script_bundles_one_by_one_and_skips_a_missing_one()
+    {
+        using var t = new ScriptHost(ScriptContent.Build(ScriptContent.Game));
+        AppConst.SetEdition(false, true);
+        AppConst.WebGLAssetBundlePath = new Uri(t.ContentPath).AbsoluteUri;
+        t.ReadManifest();
+        File.Delete(Path.Combine(t.ContentPath, "lua/lua64/data_h.gbundle"));
+
+        Assert.Null(t.Run(t.Lua.InitWebLuaBundle()));
+
+        Assert.Equal(new[] { "code.gbundle", "engine.gbundle" }, t.Loader.BundleNames.Order());
+        Assert.True(t.Logged("script bundle not fetched: " + AppConst.WebGLAssetBundlePath + "/lua/lua64/data_h.gbundle", LogType.Warning));
+        Assert.False(ProjectManager.m_LaunchError);
+        AppConst.DebugMode = true;
+        Assert.False(t.Lua.InitWebLuaBundle().MoveNext());
+    }
+
+    [Fact]
     public void Without_script_bundles_the_open_ends_in_its_first_step()
     {
         using var t = new ScriptHost();
