@@ -14,7 +14,7 @@ public static class ClientBoot
     public static ProjectManager Start(Scene boot, SceneObject root)
     {
         _ = boot;
-        PackagedLoginScene.RegisterIfMissing();
+        PackagedScenes.Register();
         bool wasActive = root.ActiveSelf;
         root.SetActive(false);
         var manager = root.AddComponent<ProjectManager>();

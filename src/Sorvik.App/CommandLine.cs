@@ -1,4 +1,4 @@
-// The client's command line: --headless, --frames N, --data DIR, --screenshot FILE, --network none|carrier|local.
+// The client's command line: --headless, --frames N, --data DIR, --content DIR, --screenshot FILE, --network none|carrier|local.
 using Sorvik.Engine;
 
 namespace Sorvik.App;
@@ -8,12 +8,14 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public string? DataRoot { get; private set; }
+    /// <summary>The packaged content folder ("StreamingAssets"); its packaged resources are the folder "Resources" beside it.</summary>
+    public string? ContentRoot { get; private set; }
     public string? Screenshot { get; private set; }
     public NetworkReachability? Network { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage =
-        "usage: sorvik [--headless] [--frames N] [--data DIR] [--screenshot FILE] [--network none|carrier|local]";
+        "usage: sorvik [--headless] [--frames N] [--data DIR] [--content DIR] [--screenshot FILE] [--network none|carrier|local]";
 
     /// <summary>Parses the arguments; throws ArgumentException with a message for the user on a bad one.</summary>
     public static CommandLine Parse(string[] args)
@@ -36,6 +38,7 @@ public sealed class CommandLine
                     cl.Frames = n;
                     break;
                 case "--data": cl.DataRoot = Path.GetFullPath(Value()); break;
+                case "--content": cl.ContentRoot = Path.GetFullPath(Value()); break;
                 case "--screenshot": cl.Screenshot = Path.GetFullPath(Value()); break;
                 case "--network":
                     string v = Value();

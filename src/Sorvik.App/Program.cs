@@ -26,6 +26,15 @@ public static class Program
 
         var options = new HostOptions();
         if (cl.DataRoot is not null) options.DataRoot = cl.DataRoot;
+        if (cl.ContentRoot is not null)
+        {
+            if (!Directory.Exists(cl.ContentRoot))
+            {
+                Console.Error.WriteLine("sorvik: the content folder " + cl.ContentRoot + " does not exist (build the content first)");
+                return 2;
+            }
+            options.ContentRoot = cl.ContentRoot;
+        }
         if (cl.Network is { } net) options.Network = net;
         EngineLog.EchoToConsole = true;
 

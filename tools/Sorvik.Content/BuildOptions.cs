@@ -6,6 +6,9 @@ public sealed class BuildOptions
     /// <summary>Resource version to build instead of the description's.</summary>
     public string? Version { get; set; }
 
+    /// <summary>Build the named variant of the description (another version with its overlay folder) instead of the content itself.</summary>
+    public string? Variant { get; set; }
+
     /// <summary>Write the update trees (plain, low resolution, scrambled copies) under "update/".</summary>
     public bool UpdateTree { get; set; } = true;
 

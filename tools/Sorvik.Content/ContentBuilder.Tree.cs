@@ -67,12 +67,12 @@ public sealed partial class ContentBuilder
         manifestBundle.Add(BundleFormat.ManifestAssetName, AssetKind.Manifest, manifest.ToJson());
         codes[BundleFormat.ManifestBundleName] = Save(manifestBundle, target, BundleFormat.ManifestBundleName, head);
 
-        foreach (string rel in Description.Files)
+        foreach (var plain in Description.Files)
         {
-            string src = Source(rel, overlay);
+            string src = Source(plain.Source, overlay);
             if (!File.Exists(src))
-                throw new InvalidDataException($"plain file {rel} does not exist");
-            string dst = Path.Combine(target, rel);
+                throw new InvalidDataException($"plain file {plain.Source} does not exist");
+            string dst = Path.Combine(target, plain.Path);
             Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
             File.Copy(src, dst, overwrite: true);
         }
@@ -105,11 +105,14 @@ public sealed partial class ContentBuilder
         return "data_" + char.ToLowerInvariant(file[0]) + BundleFormat.Extension;
     }
 
+    /// <summary>Where a content file is read from: the low-resolution overlay, then the variant's overlay, then the content folder.</summary>
     private string Source(string rel, string? overlay)
     {
-        if (overlay is not null)
+        foreach (string? folder in new[] { overlay, m_VariantOverlay })
         {
-            string o = Path.Combine(overlay, rel);
+            if (folder is null)
+                continue;
+            string o = Path.Combine(folder, rel);
             if (File.Exists(o))
                 return o;
         }

@@ -25,12 +25,24 @@ public sealed partial class ContentBuilder
 
     private readonly string m_ContentDir;
     private readonly BuildOptions m_Options;
+    /// <summary>The chosen variant's overlay folder (full path), or null.</summary>
+    private readonly string? m_VariantOverlay;
 
     public ContentBuilder(string contentDir, BuildOptions? options = null)
     {
         m_ContentDir = Path.GetFullPath(contentDir);
         m_Options = options ?? new BuildOptions();
         Description = ContentDescription.Load(m_ContentDir);
+        if (m_Options.Variant is { Length: > 0 } variant)
+        {
+            string? overlay = Description.ApplyVariant(variant);
+            if (overlay is not null)
+            {
+                m_VariantOverlay = Path.Combine(m_ContentDir, overlay);
+                if (!Directory.Exists(m_VariantOverlay))
+                    throw new InvalidDataException($"overlay folder {m_VariantOverlay} of variant {variant} does not exist");
+            }
+        }
         if (m_Options.Version is { Length: > 0 } v)
             Description.Version = v;
         if (m_Options.SettingsFile is { Length: > 0 } settings)
@@ -142,17 +154,27 @@ public sealed partial class ContentBuilder
         string src = Path.Combine(m_ContentDir, Description.Lua.Source);
         if (!Directory.Exists(src))
             throw new InvalidDataException($"script folder {src} does not exist");
-        var rels = Directory.EnumerateFiles(src, "*.lua", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(src, f).Replace('\\', '/'))
-            .OrderBy(r => r, StringComparer.Ordinal)
-            .ToList();
         var compiler = new LuaCompiler(m_Options.Luajit, Description.Lua.DebugInfo);
-        IReadOnlyDictionary<string, byte[]> compiled = compiler.CompileAll(src, rels);
+        var compiled = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        string? overlaySrc = m_VariantOverlay is null ? null : Path.Combine(m_VariantOverlay, Description.Lua.Source);
+        List<string> replaced = overlaySrc is not null && Directory.Exists(overlaySrc) ? LuaFiles(overlaySrc) : new List<string>();
+        List<string> own = LuaFiles(src).Where(r => !replaced.Contains(r)).ToList();
+        foreach (var (root, rels) in new[] { (src, own), (overlaySrc ?? src, replaced) })
+        {
+            foreach (var (rel, bytes) in compiler.CompileAll(root, rels.Where(r => !Description.DroppedScripts.Contains(r))))
+                compiled[rel] = bytes;
+        }
         if (Description.Scramble is not { Scripts: true } s)
             return compiled;
         var scrambler = new ScriptScrambler(Encoding.UTF8.GetBytes(s.Sign), s.Key0, s.Key1, s.Split);
         return compiled.ToDictionary(kv => kv.Key, kv => scrambler.Scramble(kv.Value), StringComparer.Ordinal);
     }
+
+    private static List<string> LuaFiles(string folder) =>
+        Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/'))
+            .OrderBy(r => r, StringComparer.Ordinal)
+            .ToList();
 
     internal static void ResetFolder(string dir)
     {

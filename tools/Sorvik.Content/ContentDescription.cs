@@ -11,16 +11,21 @@ namespace Sorvik.Content;
 ///   "version": "1.0.0",                     resource version of the build (VersionCode.txt)
 ///   "assetBundleOffset": 0,                 head bytes before every stored bundle
 ///   "resources": "Resources",               packaged resources folder, copied beside the packaged content
-///   "files": ["Language.txt"],              plain files put in the packaged content and the update tree as they are
+///   "files": ["Notice.txt", { "path": "Language.txt", "source": "Resources/Language.txt" }],
+///                                           plain files put in the packaged content and the update tree as they are
+///                                           (at "path", read from "source" when given)
 ///   "lua": { "source": "lua", "singleBundle": false, "debugInfo": true },
 ///   "scramble": { "scripts": true, "sign": "QX!", "keys": ["0x5A", 165], "split": 256 },
 ///   "update": { "encrypFileOffset": 7, "encrypFileAddMaxLen": 16, "lowres": "lowres" },
 ///   "bundles": [ { "name": "ui/common", "assets": ["ui/common/*.png", { "path": "x.png", "type": "sprite", "meta": {} }],
-///                  "dependencies": ["ui/base"] } ]
+///                  "dependencies": ["ui/base"] } ],
+///   "variants": { "next": { "version": "1.0.1", "overlay": "next", "drop": ["Notice.txt"] } }
 /// }
 /// </code>
 /// Every path is relative to the content folder, "/" separated. Asset patterns take "*" (within a folder), "?" and "**/"
-/// (any folders).
+/// (any folders). A variant (chosen at build time) is the same content at another version, with the files of its overlay
+/// folder in place of the content folder's files of the same relative path (assets, plain files, scripts) and without the
+/// plain files, bundles or scripts it drops.
 /// </summary>
 public sealed class ContentDescription
 {
@@ -29,11 +34,52 @@ public sealed class ContentDescription
     public string Version { get; set; } = "1.0.0";
     public long AssetBundleOffset { get; set; }
     public string? Resources { get; set; } = "Resources";
-    public List<string> Files { get; } = new();
+    public List<PlainFile> Files { get; } = new();
     public LuaSettings? Lua { get; set; }
     public ScrambleSettings? Scramble { get; set; }
     public UpdateSettings Update { get; set; } = new();
     public List<BundleDescription> Bundles { get; } = new();
+    public Dictionary<string, VariantDescription> Variants { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>A plain file: where it goes in the content tree, and the file it is read from (relative to the content folder).</summary>
+    public sealed record PlainFile(string Path, string Source);
+
+    /// <summary>Another version of the same content: its version, overlay folder and what it leaves out.</summary>
+    public sealed class VariantDescription
+    {
+        public string? Version { get; set; }
+        public string? Overlay { get; set; }
+        /// <summary>Plain-file paths, bundle names or script paths (relative to the script folder) left out.</summary>
+        public List<string> Drop { get; } = new();
+    }
+
+    /// <summary>
+    /// Turns this description into the named variant: its version, and without what it drops. Returns the variant's
+    /// overlay folder (relative to the content folder), or null when it has none.
+    /// </summary>
+    public string? ApplyVariant(string name)
+    {
+        if (!Variants.TryGetValue(name, out VariantDescription? v))
+            throw new InvalidDataException($"no variant \"{name}\" is described" +
+                (Variants.Count == 0 ? "" : $" (known: {string.Join(", ", Variants.Keys)})"));
+        if (v.Version is { Length: > 0 } version)
+            Version = version;
+        foreach (string drop in v.Drop)
+        {
+            string d = drop.Replace('\\', '/').Trim('/');
+            int removed = Files.RemoveAll(f => string.Equals(f.Path, d, StringComparison.Ordinal));
+            string bundle = d.Length > 0 ? NormaliseBundleName(d) : "";
+            removed += Bundles.RemoveAll(b => b.Name == bundle);
+            if (removed == 0)
+                DroppedScripts.Add(d.EndsWith(".lua", StringComparison.Ordinal) ? d : d + ".lua");
+        }
+        foreach (var b in Bundles)
+            b.Dependencies.RemoveAll(dep => !Bundles.Any(x => x.Name == dep));
+        return v.Overlay is { Length: > 0 } o ? o : null;
+    }
+
+    /// <summary>Script paths (relative to the script folder, with ".lua") that a variant leaves out.</summary>
+    public HashSet<string> DroppedScripts { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Script compilation: the source folder and how scripts are grouped into bundles.</summary>
     public sealed class LuaSettings
@@ -151,7 +197,7 @@ public sealed class ContentDescription
             if (r.TryGetProperty("resources", out JsonElement res))
                 d.Resources = res.ValueKind == JsonValueKind.Null ? null : res.GetString();
             if (r.TryGetProperty("files", out JsonElement files))
-                d.Files.AddRange(files.EnumerateArray().Select(f => f.GetString() ?? ""));
+                d.Files.AddRange(files.EnumerateArray().Select(ReadPlainFile));
             if (r.TryGetProperty("lua", out JsonElement lua))
             {
                 d.Lua = new LuaSettings();
@@ -206,8 +252,35 @@ public sealed class ContentDescription
                     d.Bundles.Add(bd);
                 }
             }
+            if (r.TryGetProperty("variants", out JsonElement variants))
+            {
+                foreach (JsonProperty vp in variants.EnumerateObject())
+                {
+                    var vd = new VariantDescription();
+                    JsonElement ve = vp.Value;
+                    if (ve.TryGetProperty("version", out JsonElement vv)) vd.Version = vv.GetString();
+                    if (ve.TryGetProperty("overlay", out JsonElement vo)) vd.Overlay = vo.GetString();
+                    if (ve.TryGetProperty("drop", out JsonElement vdrop))
+                        vd.Drop.AddRange(vdrop.EnumerateArray().Select(x => x.GetString() ?? ""));
+                    d.Variants[vp.Name] = vd;
+                }
+            }
             return d;
         }
+    }
+
+    private static PlainFile ReadPlainFile(JsonElement f)
+    {
+        if (f.ValueKind == JsonValueKind.String)
+        {
+            string p = f.GetString() ?? "";
+            return new PlainFile(p, p);
+        }
+        string path = f.TryGetProperty("path", out JsonElement pe) ? pe.GetString() ?? "" : "";
+        if (path.Length == 0)
+            throw new InvalidDataException("a plain file has no path");
+        string source = f.TryGetProperty("source", out JsonElement se) ? se.GetString() ?? path : path;
+        return new PlainFile(path, source);
     }
 
     /// <summary>A bundle name as the manifest writes it: lower case, "/" separated, with the ".gbundle" extension.</summary>

@@ -13,7 +13,7 @@ namespace Sorvik.Content
     {
         private const string Usage =
             "usage:\n" +
-            "  Sorvik.Content build <contentDir> <outDir> [--version V] [--settings shell-settings.json] [--no-update] [--no-lowres] [--luajit PATH]\n" +
+            "  Sorvik.Content build <contentDir> <outDir> [--version V] [--variant NAME] [--settings shell-settings.json] [--no-update] [--no-lowres] [--luajit PATH]\n" +
             "  Sorvik.Content scramble <in> <out> --keys K0,K1 --split N [--sign QX!]\n" +
             "  Sorvik.Content descramble <in> <out> --keys K0,K1 --split N [--sign QX!]\n" +
             "  Sorvik.Content show <bundle> [--offset N]";
@@ -55,7 +55,8 @@ namespace Sorvik.Content
             string? version = Option(a, "--version");
             if (version is not null)
                 options.Version = version;
-            options.Luajit = Option(a, "--luajit") ?? "luajit";
+            options.Variant = Option(a, "--variant");
+        options.Luajit = Option(a, "--luajit") ?? "luajit";
             options.SettingsFile = Option(a, "--settings");
             options.UpdateTree = !Flag(a, "--no-update");
             options.LowresTree = !Flag(a, "--no-lowres");

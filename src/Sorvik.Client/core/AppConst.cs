@@ -16,11 +16,9 @@ public static class AppConst
     public static bool DebugMode;
     public static bool IsShowLogger;
 
-    // Endpoints: the hosts are deployment settings, the ports and paths are fixed.
-    private const int ConfigServerPort = 6148;
-    private const int TelemetryPort = 6150;
+    // Endpoints: hosts and ports are deployment settings (defaults 6148 and 6150), the paths are fixed.
     /// <summary>Target of every telemetry post and of the screenshot upload; read-only. https unless the host is loopback.</summary>
-    public static readonly string OssWebUrl = ShellSettings.ServiceUrl(ShellSettings.TelemetryHost, TelemetryPort, "/app_log");
+    public static readonly string OssWebUrl = ShellSettings.ServiceUrl(ShellSettings.TelemetryHost, ShellSettings.TelemetryPort, "/app_log");
     /// <summary>Base URLs that each receive the server-configuration query; https unless the host is loopback.</summary>
     public static List<string> WebUrlList = null!;
 
@@ -137,7 +135,7 @@ public static class AppConst
     {
         DebugMode = false;
         IsShowLogger = false;
-        WebUrlList = new List<string> { ShellSettings.ServiceUrl(ShellSettings.ConfigServerHost, ConfigServerPort, "/server_config") };
+        WebUrlList = new List<string> { ShellSettings.ServiceUrl(ShellSettings.ConfigServerHost, ShellSettings.ConfigServerPort, "/server_config") };
         Language = 1;
         LuaBundleMode = true;
         UpdateUrl = "";

@@ -18,11 +18,15 @@ public static class ShellSettings
     // Well-known names and their defaults (the content tools read the same names, so both sides agree).
     public const string ConfigServerHostName = "ConfigServerHost";
     public const string TelemetryHostName = "TelemetryHost";
+    public const string ConfigServerPortName = "ConfigServerPort";
+    public const string TelemetryPortName = "TelemetryPort";
     public const string DllEncryptKeyName = "DllEncryptKey";
     public const string LuaEncryptKeysName = "LuaEncryptKeys";
     public const string LuaEncryptSplitName = "LuaEncryptSplit";
 
     public const string DefaultHost = "127.0.0.1";
+    public const int DefaultConfigServerPort = 6148;
+    public const int DefaultTelemetryPort = 6150;
     public const string DefaultDllEncryptKey = "Hq7TzLmB2xKwRv9DfJc4";
     public const string DefaultLuaEncryptKeys = "0x3C7A,0x51E9";
     public const int DefaultLuaEncryptSplit = 256;
@@ -35,6 +39,10 @@ public static class ShellSettings
 
     public static string ConfigServerHost => Get(ConfigServerHostName, DefaultHost);
     public static string TelemetryHost => Get(TelemetryHostName, DefaultHost);
+    /// <summary>Port of the configuration servers (development servers and tests may move it).</summary>
+    public static int ConfigServerPort => GetInt(ConfigServerPortName, DefaultConfigServerPort);
+    /// <summary>Port of the telemetry endpoint (development servers and tests may move it).</summary>
+    public static int TelemetryPort => GetInt(TelemetryPortName, DefaultTelemetryPort);
     public static string DllEncryptKey => Get(DllEncryptKeyName, DefaultDllEncryptKey);
 
     /// <summary>The script scrambler's key pair: two integers, decimal or "0x" hexadecimal, separated by "," or "|".</summary>

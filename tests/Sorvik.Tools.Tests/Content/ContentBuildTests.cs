@@ -173,6 +173,41 @@ public class ContentBuildTests
         Assert.Contains("\"encrypFilePath\": \"_encrypfile_5_16/\"", summary);
     }
 
+    [Fact]
+    public void AVariantRebuildsTheContentAtItsVersionWithItsOverlayAndWithoutWhatItDrops()
+    {
+        using var content = new ContentFixture(ContentFixture.Description
+            .Replace("\"files\": [\"Language.txt\"]",
+                "\"files\": [{ \"path\": \"Language.txt\", \"source\": \"Resources/Lang.txt\" }, \"Notice.txt\"]")
+            .Replace("\"bundles\": [", "\"variants\": { \"next\": { \"version\": \"1.0.8\", \"overlay\": \"next\", \"drop\": [\"Notice.txt\", \"data_cfg/item\"] } },\n\"bundles\": ["));
+        content.Write("Resources/Lang.txt", "id\tCH\n1\t旧\n");
+        content.Write("Notice.txt", "notice");
+        content.Write("next/Resources/Lang.txt", "id\tCH\n1\t新\n");
+        content.Write("next/lua/Logic/Game.lua", "Game = { next = true }\n");
+        content.WriteBytes("next/ui/common/frame.png", ContentFixture.Png(8, 8, 40));
+        BuildResult old = new ContentBuilder(content.Root, new BuildOptions { UpdateTree = false }).Build(content.Out);
+        BuildResult next = new ContentBuilder(content.Root, new BuildOptions { Variant = "next", LowresTree = false })
+            .Build(Path.Combine(content.Root, "out-next"));
+
+        Assert.Equal("1.0.8", next.Version);
+        Assert.True(Directory.Exists(Path.Combine(next.UpdatePath, "1.0.8")));
+        Assert.Equal("id\tCH\n1\t旧\n", File.ReadAllText(Path.Combine(old.StreamingAssetsPath, "Language.txt")));
+        Assert.Equal("id\tCH\n1\t新\n", File.ReadAllText(Path.Combine(next.StreamingAssetsPath, "Language.txt")));
+        var oldList = old.Files.ToDictionary(e => e.Path);
+        var newList = next.Files.ToDictionary(e => e.Path);
+        // The dropped script was the only one of its data bundle, so that bundle goes too.
+        Assert.Equal(["Notice.txt", "lua/lua32/data_i.gbundle", "lua/lua64/data_i.gbundle"], oldList.Keys.Except(newList.Keys).Order(StringComparer.Ordinal));
+        Assert.Empty(newList.Keys.Except(oldList.Keys));
+        string[] changed = newList.Keys.Where(k => newList[k] != oldList[k]).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(["Language.txt", "StreamingAssets", "lua/lua32/code.gbundle", "lua/lua64/code.gbundle", "ui/common.gbundle"], changed);
+
+        Bundle code = Bundle.LoadFromFile(Path.Combine(next.StreamingAssetsPath, "lua/lua64/code.gbundle"), 16)!;
+        byte[] game = new ScriptScrambler("QX!"u8.ToArray(), 0x5A, 165, 40).Descramble(code.LoadAsset<TextAsset>("game")!.Bytes);
+        code.Unload(true);
+        Assert.Equal(new LuaCompiler().Compile(content.Path2("next/lua"), "Logic/Game.lua"), game);
+        Assert.Throws<InvalidDataException>(() => new ContentBuilder(content.Root, new BuildOptions { Variant = "absent" }));
+    }
+
     [Theory]
     [InlineData("\"dependencies\": [\"ui/common\"]", "\"dependencies\": [\"ui/absent\"]", "depends on ui/absent.gbundle, which is not described")]
     [InlineData("{ \"name\": \"UI/Common\", \"assets\": [\"ui/common/*.png\"] }", "{ \"name\": \"UI/Common\", \"assets\": [\"ui/common/*.png\"], \"dependencies\": [\"scenes/loginscene\"] }", "form a cycle")]

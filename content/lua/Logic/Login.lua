@@ -1,0 +1,85 @@
+-- The sample game's login panel: loaded from the bundle "ui/login" into the login scene's login widgets, with a
+-- "connect" button that connects to the game server (given by the server configuration), greets it and shows the
+-- server's answers. With the configuration key "SampleAutoConnect" "1" it connects by itself a second after it shows.
+local UI = require("Logic/UI")
+local Version = require("Logic/Version")
+
+local Login = {}
+local R = reflection
+local lines = {}
+local maxLines = 6
+local panel = nil
+local preUpdateNote = nil
+
+local function root() return ProjectManager.Instance end
+
+-- Adds a line to the answers text (the oldest lines scroll away).
+function Login.Say(text)
+    print("示例游戏: " .. text)
+    table.insert(lines, text)
+    while #lines > maxLines do table.remove(lines, 1) end
+    if panel ~= nil then UI.SetText(panel, "Answer", table.concat(lines, "\n")) end
+end
+
+function Login.SetPreUpdateNote(note)
+    preUpdateNote = tostring(note)
+end
+
+function Login.Show()
+    local view = UI.Find("Root/Canvas/UpdateView")
+    if view == nil then
+        Util.LogError("示例游戏: 登录场景里没有更新界面")
+        return
+    end
+    LuaHelper.GetResManager():LoadPrefab("ui/login", { "LoginPanel" }, function(template)
+        if template == nil then
+            Util.LogError("示例游戏: 登录面板加载失败")
+            return
+        end
+        local holder = UI.Child(view, "DengLuZuJian")
+        panel = R.invoke(template, "Instantiate", holder)
+        UI.Show(UI.Child(view, "gengxinneirong"), false)
+        UI.Show(holder, true)
+        UI.SetText(panel, "Title", root():GetLanguageString(1000))
+        UI.SetText(panel, "connect/Text", root():GetLanguageString(1001))
+        UI.SetText(panel, "Version", "资源版本 " .. Util.GetGameResVer() .. " · 脚本版本 " .. Version.script)
+        UI.SetText(panel, "Server", "游戏服务器 " .. AppConst.SocketAddress .. ":" .. tostring(AppConst.SocketPort))
+        UI.OnClick(panel, "connect", Login.Connect)
+        Login.Say(root():GetLanguageString(1002))
+        if preUpdateNote ~= nil then Login.Say(preUpdateNote) end
+        if root():GetServerConfig("SampleAutoConnect") == "1" then
+            coroutine.start(function()
+                coroutine.wait(1)
+                Login.Connect()
+            end)
+        end
+    end)
+end
+
+-- The "connect" button: connects when not connected, else greets the server again.
+function Login.Connect()
+    local net = LuaHelper.GetNetManager()
+    if net:IsNoConnect() then
+        Login.Say("正在连接 " .. AppConst.SocketAddress .. ":" .. tostring(AppConst.SocketPort) .. " ……")
+        net:SendConnect()
+    else
+        Login.Hello()
+    end
+end
+
+function Login.OnConnected()
+    Login.Say("已连接游戏服务器")
+    Login.Hello()
+end
+
+function Login.Hello()
+    LuaHelper.GetNetManager():SendMessageData("Login.Hello", Version.greeting, function(buffer)
+        Login.Say("服务器回答：" .. buffer:ReadString())
+    end)
+end
+
+function Login.OnServerMessage(name, text)
+    Login.Say("服务器消息 " .. name .. "：" .. text)
+end
+
+return Login
