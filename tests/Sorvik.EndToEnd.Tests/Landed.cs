@@ -18,6 +18,9 @@ internal static class Landed
     /// <summary>The Lua manager's start of the scripts.</summary>
     public static bool ScriptHost => typeof(LuaManager).Assembly.GetType("Tessaril.LuaManagerPendingLaunch1") == null;
 
+    /// <summary>The update screen bound to the login scene's widgets.</summary>
+    public static bool UpdateScreen => typeof(UpdateView).GetMethod("InitView", Members) != null;
+
     /// <summary>Skips the test while a part of the road is missing.</summary>
     public static void SkipUnlessWholeRoad()
     {

@@ -57,24 +57,13 @@ public sealed class LaunchTests : IDisposable
     {
         Landed.SkipUnlessWholeRoad();
         using var servers = m_World.StartServers();
-        float barSeen = 0;
-        var descriptions = new HashSet<string>(StringComparer.Ordinal);
         using (var run = new ClientRun(m_World, m_Data, servers.ConfigUrl))
         {
-            run.Until(() =>
-            {
-                if (ClientRun.Find(View + "/gengxinneirong/FillArea")?.GetComponent<Slider>() is { } bar && bar.SceneObject.ActiveInHierarchy)
-                    barSeen = Math.Max(barSeen, bar.Value);
-                if (ClientRun.Text(View + "/gengxinneirong/miaoshu") is { Length: > 0 } d)
-                    descriptions.Add(d);
-                return Answered("服务器回答");
-            }, "the game server's answer on the login panel");
+            run.Until(() => Answered("服务器回答"), "the game server's answer on the login panel");
 
             Assert.Empty(run.Errors);
             Assert.True(ProjectManager.IsRuning());
-            // The update screen showed the download and its progress; the update committed the next version.
-            Assert.True(barSeen > 0, "the progress bar never moved");
-            Assert.Contains(descriptions, d => d.StartsWith(run.Root.GetLanguageString(13), StringComparison.Ordinal));
+            // The update committed the next version.
             Assert.Equal("1.0.1", File.ReadAllText(Path.Combine(DataDir, "VersionCode.txt")));
             Assert.Equal(File.ReadAllText(Path.Combine(m_World.Content.Next.UpdatePath, "1.0.1", "files.txt")), File.ReadAllText(Path.Combine(DataDir, "files.txt")));
             Assert.False(File.Exists(Path.Combine(DataDir, AppConst.NoUseBackupFlag)));
@@ -111,6 +100,36 @@ public sealed class LaunchTests : IDisposable
             Assert.Equal(2, servers.Game!.Received.Count);
             AssertTelemetryOfEveryReportedStep(again, fresh: false);
         }
+    }
+
+    [SkippableFact]
+    public void The_update_screen_shows_the_download_with_its_progress_and_hands_the_screen_to_the_scripts()
+    {
+        Landed.SkipUnlessWholeRoad();
+        Skip.IfNot(Landed.UpdateScreen, "the update screen has not landed yet");
+        using var servers = m_World.StartServers();
+        using var run = new ClientRun(m_World, m_Data, servers.ConfigUrl);
+        float barSeen = 0;
+        var descriptions = new HashSet<string>(StringComparer.Ordinal);
+        run.Until(() =>
+        {
+            if (ClientRun.Find(View + "/gengxinneirong/FillArea")?.GetComponent<Slider>() is { } bar && bar.SceneObject.ActiveInHierarchy)
+                barSeen = Math.Max(barSeen, bar.Value);
+            if (ClientRun.Text(View + "/gengxinneirong/miaoshu") is { Length: > 0 } d)
+                descriptions.Add(d);
+            return Answered("服务器回答");
+        }, "the game server's answer on the login panel");
+
+        Assert.Empty(run.Errors);
+        Assert.True(barSeen > 0, "the progress bar never moved");
+        Assert.Contains(descriptions, d => d.StartsWith(run.Root.GetLanguageString(13), StringComparison.Ordinal));
+        Assert.Contains(run.Root.GetLanguageString(110), descriptions);
+        // The version labels, and the panel the scripts hid when they took the screen over.
+        Assert.StartsWith(Sorvik.Engine.Application.Version, ClientRun.Text(View + "/benbenhao/Text"));
+        Assert.Equal("1.0.1", ClientRun.Text(View + "/ziyuanhao/Text"));
+        Assert.False(ClientRun.Find(View + "/gengxinneirong")!.ActiveSelf);
+        Assert.True(ClientRun.Find(View + "/DengLuZuJian")!.ActiveSelf);
+        Assert.False(ClientRun.Find(View + "/JinRuYouXi")!.ActiveSelf);
     }
 
     [SkippableFact]

@@ -31,7 +31,9 @@ function Login.Show()
         Util.LogError("示例游戏: 登录场景里没有更新界面")
         return
     end
-    LuaHelper.GetResManager():LoadPrefab("ui/login", { "LoginPanel" }, function(template)
+    LuaHelper.GetResManager():LoadPrefab("ui/login", { "LoginPanel" }, function(loaded)
+        -- The loaded assets come as one array, in the order asked.
+        local template = loaded ~= nil and R.invoke(loaded, "GetValue", 0) or nil
         if template == nil then
             Util.LogError("示例游戏: 登录面板加载失败")
             return
@@ -45,6 +47,7 @@ function Login.Show()
         UI.SetText(panel, "Version", "资源版本 " .. Util.GetGameResVer() .. " · 脚本版本 " .. Version.script)
         UI.SetText(panel, "Server", "游戏服务器 " .. AppConst.SocketAddress .. ":" .. tostring(AppConst.SocketPort))
         UI.OnClick(panel, "connect", Login.Connect)
+        Login.RefreshBackground(view)
         Login.Say(root():GetLanguageString(1002))
         if preUpdateNote ~= nil then Login.Say(preUpdateNote) end
         if root():GetServerConfig("SampleAutoConnect") == "1" then
@@ -53,6 +56,15 @@ function Login.Show()
                 Login.Connect()
             end)
         end
+    end)
+end
+
+-- The login scene was loaded before the update: its background comes again from the bundles as they are now.
+function Login.RefreshBackground(view)
+    LuaHelper.GetResManager():LoadSprite("ui/login", "bg", function(loaded)
+        local sprite = loaded ~= nil and R.invoke(loaded, "GetValue", 0) or nil
+        local image = UI.Get(view, "Image", "Image")
+        if sprite ~= nil and image ~= nil then R.set(image, "Sprite", sprite) end
     end)
 end
 
