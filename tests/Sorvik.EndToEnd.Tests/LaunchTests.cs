@@ -122,7 +122,10 @@ public sealed class LaunchTests : IDisposable
 
         Assert.Empty(run.Errors);
         Assert.True(barSeen > 0, "the progress bar never moved");
-        Assert.Contains(descriptions, d => d.StartsWith(run.Root.GetLanguageString(13), StringComparison.Ordinal));
+        // Step descriptions and the commit's own line (the download line shows only on every tenth frame of a download,
+        // which on loopback may be over before one comes).
+        Assert.Contains(run.Root.GetLanguageString(108), descriptions);
+        Assert.Contains(run.Root.GetLanguageString(223), descriptions);
         Assert.Contains(run.Root.GetLanguageString(110), descriptions);
         // The version labels, and the panel the scripts hid when they took the screen over.
         Assert.StartsWith(Sorvik.Engine.Application.Version, ClientRun.Text(View + "/benbenhao/Text"));
