@@ -8,9 +8,10 @@ namespace Tessaril;
 public static partial class LaunchAssist
 {
     /// <summary>
-    /// One read; <see cref="Do(List{string}, string, bool)"/> ends only once the file has been read, then
-    /// <see cref="data"/> and <see cref="text"/> hold it. Every address is a mirror of the list followed directly by
-    /// the file's path. Main thread.
+    /// One read through the piece downloader (one <see cref="DownloadManager.DownloadFile"/> for the whole run, with its
+    /// own mirror rotation and retries); <see cref="Do(List{string}, string, bool)"/> ends only once the file has been
+    /// read, then <see cref="data"/> and <see cref="text"/> hold it. Every address is a mirror of the list followed
+    /// directly by the file's path. Each failure of the download shows one retry prompt. Main thread.
     /// </summary>
     public class ReadWebFileText
     {
@@ -36,9 +37,10 @@ public static partial class LaunchAssist
                     if (download.Check()) break;
                     if (download.m_IsFail)
                     {
-                        EngineLog.Log("ReadWebText: " + dataUrl + download.m_error);
+                        var error = download.m_error ?? "";
+                        EngineLog.Log("ReadWebText: " + dataUrl + error);
                         root = ProjectManager.Instance;
-                        root?.ShowPopBox(root.GetLanguageString(25), Util.SafeFormat(root.GetLanguageString(202), dataUrl, download.m_error),
+                        root?.ShowPopBox(root.GetLanguageString(25), Util.SafeFormat(root.GetLanguageString(202), dataUrl, error),
                             true, download.ReTry, null, root.GetLanguageString(27), "");
                     }
                     else if (isProgress)
