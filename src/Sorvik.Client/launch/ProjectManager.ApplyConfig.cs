@@ -116,7 +116,7 @@ public partial class ProjectManager
     }
 
     /// <summary>Suffix of the pre-update text's detached signature file, fetched from the same update URLs.</summary>
-    public const string PreUpdateSignatureSuffix = ".sig";
+    internal const string PreUpdateSignatureSuffix = ".sig";
 
     private static string Bool(bool value) => value ? "True" : "False";
 

@@ -17,7 +17,7 @@ public partial class ProjectManager
     };
 
     /// <summary>Text of a cell that a table line lacks: the id in decimal followed by this suffix.</summary>
-    public const string EmptyLanguageSuffix = "_empty_lang";
+    internal const string EmptyLanguageSuffix = "_empty_lang";
 
     /// <summary>
     /// Launch step 20: merges the packaged table, then the data directory's copy when one exists (its rows replace

@@ -11,10 +11,10 @@ namespace Tessaril;
 public partial class ProjectManager
 {
     /// <summary>Prefix of the configuration keys that set a field of the shell (type full name and field path, joined by "#").</summary>
-    public const string ReflectKeyPrefix = "_Reflect_";
+    internal const string ReflectKeyPrefix = "_Reflect_";
 
     /// <summary>Preference that stores the telemetry sampling flag once drawn.</summary>
-    public const string SamplingPreference = "IsPostNewBieAppLogVar";
+    internal const string SamplingPreference = "IsPostNewBieAppLogVar";
 
     /// <summary>
     /// Launch step 30 (restart step 410): unless hot update is off (and the configuration test switch with it), waits
@@ -36,7 +36,7 @@ public partial class ProjectManager
     /// The query path: "/info/Android/{server type}?PackageName=..&amp;VersionID=..&amp;ResVersion=.." with every value
     /// escaped for a URL (the data version is empty until step 50 has read it).
     /// </summary>
-    public string ServerConfigQuery() => string.Format(CultureInfo.InvariantCulture,
+    internal string ServerConfigQuery() => string.Format(CultureInfo.InvariantCulture,
         "/info/{0}/{1}?PackageName={2}&VersionID={3}&ResVersion={4}",
         "Android", Uri.EscapeDataString(GetServerType()), Uri.EscapeDataString(Application.Identifier ?? ""),
         Uri.EscapeDataString(Application.Version ?? ""), Uri.EscapeDataString(m_Version_Data ?? ""));

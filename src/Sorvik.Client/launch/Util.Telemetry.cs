@@ -14,10 +14,10 @@ public static partial class Util
     public static int PostAlertNum;
 
     /// <summary>Events of each script kind posted per process.</summary>
-    public const int ScriptEventLimit = 10;
+    internal const int ScriptEventLimit = 10;
 
     /// <summary>Seconds after the first-run time within which pauses post a screenshot.</summary>
-    public const int ScreenShotWindowSeconds = 86400;
+    internal const int ScreenShotWindowSeconds = 86400;
 
     /// <summary>
     /// The app-log form of one event: "action", "平台", "设备ID", "ApkVer", "isDebug", "ServerType", "RunID", "Time",
