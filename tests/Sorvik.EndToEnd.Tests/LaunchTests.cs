@@ -50,6 +50,16 @@ public sealed class LaunchTests : IDisposable
         Assert.NotNull(UpdateView.Instance);
         Assert.Equal(UpdateView.Instance!.SceneObject, ClientRun.Find(View));
         Assert.Equal(15, run.Logs.Count(l => l.Message.StartsWith("launchStep:", StringComparison.Ordinal)));
+        Assert.Equal("/server_config/info/Android/release?PackageName=com.sorvik.client&VersionID=1.0.0&ResVersion=",
+            Assert.Single(servers.Config!.Queries));
+
+        // The packaged loading overlay goes over the launch canvas with its spinner.
+        run.Root.Loading();
+        run.Host.RunFrames(1);
+        var spinner = ClientRun.Find("ProjectManager/Gengxin/Loading/center/zhuanquanBG");
+        Assert.True(spinner?.ActiveInHierarchy, "no loading overlay");
+        Assert.NotNull(spinner!.GetComponent<Image>()!.Sprite);
+        Assert.Empty(run.Errors);
     }
 
     [SkippableFact]
