@@ -161,11 +161,21 @@ public sealed class LaunchTests : IDisposable
         Assert.Equal(30, run.Root.GetLaunchStep());
 
         using var servers = m_World.StartServers(port);
+        // This time the sample game waits for its "connect" button.
+        servers.SetConfiguration("SampleAutoConnect", "0");
         Press(run, Box + "/center/Button_Grid/Button_queding");
-        run.Until(() => Answered("服务器回答"), "the launch after the retry");
+        run.Until(() => Answered(run.Root.GetLanguageString(1002)), "the login panel after the retry");
         Assert.False(ClientRun.Find(Box)!.ActiveSelf);
-        Assert.Empty(run.Errors);
         Assert.Single(servers.Config!.Queries);
+        run.Host.RunFrames(120);
+        Assert.Equal(0, servers.Game!.Connections);
+
+        Press(run, Panel + "/connect");
+        run.Until(() => Answered("服务器回答"), "the game server's answer after the connect button");
+        Press(run, Panel + "/connect");
+        run.Until(() => servers.Game.Received.Count == 2, "a second greeting on the open connection");
+        Assert.Equal(1, servers.Game.Connections);
+        Assert.Empty(run.Errors);
     }
 
     /// <summary>Clicks the middle of a button as the user would (pointer down and up through the event system).</summary>
