@@ -110,7 +110,7 @@ public sealed class DevServerTests : IAsyncLifetime
             using HttpResponseMessage r = await s_Http.GetAsync(Mirror(0, path));
             Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
         }
-        Assert.Equal(m_Server.MirrorPorts, m_Server.Mirror!.Requests.Select(r => r.Port).Distinct().Order());
+        Assert.Equal(m_Server.MirrorPorts.Order(), m_Server.Mirror!.Requests.Select(r => r.Port).Distinct().Order());
         Assert.Contains(m_Server.Mirror.Requests, r => r.Method == "GET" && r.Range == "bytes=50-99");
     }
 
