@@ -322,8 +322,13 @@ public partial class ProjectManager
         if (m_Version_Data == m_Version_Web && isLowres == IsCurLowRes() && m_NeedUpdateFileList.Count == 0)
         {
             LaunchAssist.DeleteDirectory(Util.DownloadPath, true);
-            // Files of the data directory that the server no longer lists are deleted also when nothing downloads.
-            RemoveUnlistedFiles();
+            // Files of the data directory that the server no longer lists are deleted also when nothing downloads;
+            // the data list then becomes the server's (this run fetched it), so they are not looked for again.
+            if (m_NeedRemoveFileList.Count > 0)
+            {
+                RemoveUnlistedFiles();
+                LaunchAssist.WriteFile(Util.DataPath + AppConst.FilesName, m_Files_Web, false);
+            }
             yield break;
         }
 

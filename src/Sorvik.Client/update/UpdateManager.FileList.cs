@@ -42,11 +42,11 @@ public partial class UpdateManager
 
     /// <summary>
     /// True for a relative "/"-separated path that stays inside whatever folder it is joined under: not empty, not
-    /// rooted, no drive letter, no ".." part, no NUL, not ending in "/".
+    /// rooted, no drive letter, no ".." part, no NUL or back-slash (a read list has none left), not ending in "/".
     /// </summary>
     internal static bool IsSafeListPath(string? path)
     {
-        if (string.IsNullOrEmpty(path) || path[0] == '/' || path[^1] == '/' || path.Contains('\0')) return false;
+        if (string.IsNullOrEmpty(path) || path[0] == '/' || path[^1] == '/' || path.Contains('\0') || path.Contains('\\')) return false;
         if (s_DriveLetter.IsMatch(path) || Path.IsPathRooted(path)) return false;
         foreach (var part in path.Split('/'))
             if (part == "..") return false;

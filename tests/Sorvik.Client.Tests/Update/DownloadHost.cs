@@ -43,7 +43,7 @@ internal class DownloadHost : IDisposable
     public void Advance(double seconds) => Host.Clock.Advance(seconds);
 
     /// <summary>Runs frames until the condition holds; between frames the sockets get a moment of real time.</summary>
-    public void Until(Func<bool> condition, string what, int maxFrames = 20000)
+    public void Until(Func<bool> condition, string what, int maxFrames = 20000, Func<string>? diagnose = null)
     {
         for (int i = 0; i < maxFrames; i++)
         {
@@ -51,7 +51,9 @@ internal class DownloadHost : IDisposable
             if (condition()) return;
             Thread.Sleep(1);
         }
-        throw new Xunit.Sdk.XunitException("not reached: " + what);
+        List<string> last;
+        lock (Logs) last = Logs.TakeLast(40).Select(l => l.Type + " " + l.Message).ToList();
+        throw new Xunit.Sdk.XunitException("not reached: " + what + "\n" + diagnose?.Invoke() + "\nlast log lines:\n" + string.Join("\n", last));
     }
 
     public string PathOf(params string[] parts) => Path.Combine(new[] { Dir }.Concat(parts).ToArray());

@@ -43,7 +43,10 @@ internal sealed class TestMirror : IDisposable
     /// <summary>GET bodies lose their last byte (with a matching Content-Length, so the transfer itself is clean).</summary>
     public bool WrongSize { get; set; }
 
-    /// <summary>The first GET of each path has its first byte flipped (right size, wrong digest).</summary>
+    /// <summary>
+    /// The first GET of each path has its first byte flipped (right size, wrong digest); the scrambled copy
+    /// ("_encrypfile_" paths) is served intact.
+    /// </summary>
     public bool CorruptFirstGet { get; set; }
 
     /// <summary>No "Accept-Ranges" and the Range header is ignored.</summary>
@@ -102,7 +105,7 @@ internal sealed class TestMirror : IDisposable
             response.AddHeader("Content-Range", $"bytes {first}-{last}/{data.Length}");
         }
         var body = data.AsSpan((int)first, (int)(last - first + 1)).ToArray();
-        if (CorruptFirstGet && m_GetCount.AddOrUpdate(rel, 1, (_, n) => n + 1) == 1 && body.Length > 0) body[0] ^= 0xFF;
+        if (CorruptFirstGet && !rel.Contains("_encrypfile_", StringComparison.Ordinal) && m_GetCount.AddOrUpdate(rel, 1, (_, n) => n + 1) == 1 && body.Length > 0) body[0] ^= 0xFF;
         if (WrongSize && body.Length > 0) body = body[..^1];
         response.ContentLength64 = body.Length;
         if (StallAfter >= 0 && body.Length > StallAfter && Interlocked.Decrement(ref m_StallBudget) >= 0)
