@@ -31,10 +31,13 @@ public sealed class ClientWorld : IDisposable
 
     public TelemetrySink Telemetry => m_TelemetryServer.Telemetry!;
 
-    /// <summary>Starts the configuration server, both update mirrors and the game server on free ports (or the given configuration port).</summary>
-    public DevServer.DevServer StartServers(int configPort = 0) => DevServer.DevServer.StartAsync(new DevServerOptions
+    /// <summary>
+    /// Starts the configuration server, both update mirrors and the game server on free ports (or the given
+    /// configuration port), offering the next version's update folder (or the given one).
+    /// </summary>
+    public DevServer.DevServer StartServers(int configPort = 0, string? updateRoot = null) => DevServer.DevServer.StartAsync(new DevServerOptions
     {
-        UpdateRoot = Content.Next.UpdatePath,
+        UpdateRoot = updateRoot ?? Content.Next.UpdatePath,
         PreUpdateFile = Content.PreUpdateFile,
         Settings = DevSettings.Load(Path.Combine(AppContext.BaseDirectory, DevSettings.FileName)),
         ConfigPort = configPort,

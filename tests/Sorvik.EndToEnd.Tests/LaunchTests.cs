@@ -178,6 +178,116 @@ public sealed class LaunchTests : IDisposable
         Assert.Empty(run.Errors);
     }
 
+    [SkippableFact]
+    public void A_re_login_rebuilds_the_scripts_and_their_connection_and_a_restart_asks_for_the_configuration_again_without_downloading()
+    {
+        Landed.SkipUnlessWholeRoad();
+        using var servers = m_World.StartServers();
+        using var run = new ClientRun(m_World, m_Data, servers.ConfigUrl);
+        run.Until(() => Answered("服务器回答"), "the answer of the first launch");
+        SceneObject first = ClientRun.Find(Panel)!;
+
+        run.Root.ReLogin();
+        run.Until(() => ClientRun.Find(Panel) is { } p && p != first && Answered("服务器回答") && ProjectManager.IsRuning(),
+            "the answer after the re-login");
+        Assert.True(first.IsDestroyed);
+        Assert.True(run.Logged("示例游戏: OnStop isRestart=false"));
+        Assert.True(run.Logged("isReLogin=true"));
+        Assert.Equal(2, servers.Game!.Connections);
+        Assert.Single(servers.Config!.Queries);
+
+        servers.Mirror!.ClearRequests();
+        SceneObject second = ClientRun.Find(Panel)!;
+        run.Root.ReStart();
+        run.Until(() => ClientRun.Find(Panel) is { } p && p != second && Answered("服务器回答") && ProjectManager.IsRuning(),
+            "the answer after the restart");
+        Assert.True(run.Logged("示例游戏: OnStop isRestart=true"));
+        Assert.Equal(2, servers.Config.Queries.Count);
+        Assert.EndsWith("&ResVersion=1.0.1", servers.Config.Queries[1]);
+        Assert.DoesNotContain(servers.Mirror.Requests, r => r.Path.StartsWith("/1.0.1/", StringComparison.Ordinal));
+        Assert.Equal(3, servers.Game.Connections);
+        Assert.Empty(run.Errors);
+    }
+
+    [SkippableFact]
+    public void An_update_interrupted_in_its_commit_is_rolled_back_at_the_next_start_and_completed()
+    {
+        Landed.SkipUnlessWholeRoad();
+        string[] planted = ["ui/login.gbundle", "lua/lua64/code.gbundle"];
+        string Packaged(string f) => Path.Combine(m_World.Content.Packaged.StreamingAssetsPath, f);
+        string Next(string f) => Path.Combine(m_World.Content.Next.UpdatePath, "1.0.1", f);
+
+        // A first start while the servers offer the packaged version: nothing to fetch. Then files of that version are
+        // put into the data directory, as an earlier update would have left them.
+        using (var packaged = m_World.StartServers(updateRoot: m_World.Content.Packaged.UpdatePath))
+        using (var first = new ClientRun(m_World, m_Data, packaged.ConfigUrl))
+        {
+            first.Until(() => Answered("服务器回答"), "the first start on the packaged version");
+            Assert.DoesNotContain(packaged.Mirror!.Requests, r => r.Path.StartsWith("/1.0.0/", StringComparison.Ordinal));
+        }
+        foreach (string f in planted)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(DataDir, f))!);
+            File.Copy(Packaged(f), Path.Combine(DataDir, f));
+        }
+
+        using var servers = m_World.StartServers();
+        string backup = "";
+        try
+        {
+            // The update stops right after it has moved its second file into place.
+            int commits = 0;
+            UpdateManager.s_CommitPoint = what =>
+            {
+                if (what.StartsWith("commit ", StringComparison.Ordinal) && ++commits == 2)
+                    throw new IOException("the device turned off");
+            };
+            using (var interrupted = new ClientRun(m_World, m_Data, servers.ConfigUrl))
+            {
+                interrupted.Until(() => ProjectManager.m_LaunchError, "the interrupted commit");
+                backup = Util.BackupPath;
+            }
+            // Pending: the new files stand in the data directory, the replaced ones in the backup, no discard flag.
+            foreach (string f in planted)
+            {
+                Assert.Equal(File.ReadAllBytes(Next(f)), File.ReadAllBytes(Path.Combine(DataDir, f)));
+                Assert.Equal(File.ReadAllBytes(Packaged(f)), File.ReadAllBytes(Path.Combine(backup, f)));
+            }
+            Assert.Equal("1.0.0", File.ReadAllText(Path.Combine(DataDir, "VersionCode.txt")));
+            Assert.False(File.Exists(Path.Combine(DataDir, AppConst.NoUseBackupFlag)));
+
+            // The next start puts the replaced files back before it compares: the commit backs up the packaged bytes again.
+            servers.Mirror!.ClearRequests();
+            var backedUp = new Dictionary<string, byte[]>();
+            UpdateManager.s_CommitPoint = what =>
+            {
+                foreach (string f in planted)
+                {
+                    if (what == "backup " + f)
+                        backedUp[f] = File.ReadAllBytes(Path.Combine(Util.BackupPath, f));
+                }
+            };
+            using var again = new ClientRun(m_World, m_Data, servers.ConfigUrl);
+            again.Until(() => Answered("服务器回答"), "the answer after the completed update");
+            Assert.Empty(again.Errors);
+            foreach (string f in planted)
+            {
+                Assert.Equal(File.ReadAllBytes(Packaged(f)), backedUp[f]);
+                Assert.Equal(File.ReadAllBytes(Next(f)), File.ReadAllBytes(Path.Combine(DataDir, f)));
+            }
+            // Only the rolled-back files come again; the ones still waiting in the download folder are taken from there.
+            string[] fetched = servers.Mirror.Requests.Where(r => r.Method == "GET" && r.Path.StartsWith("/1.0.1/", StringComparison.Ordinal))
+                .Select(r => r.Path["/1.0.1/".Length..]).Distinct().Order(StringComparer.Ordinal).ToArray();
+            Assert.Equal(["files.txt", .. planted.Order(StringComparer.Ordinal)], fetched);
+            Assert.Equal("1.0.1", File.ReadAllText(Path.Combine(DataDir, "VersionCode.txt")));
+            Assert.False(Directory.Exists(backup) && Directory.EnumerateFiles(backup, "*", SearchOption.AllDirectories).Any());
+        }
+        finally
+        {
+            UpdateManager.s_CommitPoint = null;
+        }
+    }
+
     /// <summary>Clicks the middle of a button as the user would (pointer down and up through the event system).</summary>
     private static void Press(ClientRun run, string path)
     {
