@@ -96,7 +96,7 @@ public sealed class DevServer : IAsyncDisposable, IDisposable
             LoopbackHttp http = await LoopbackHttp.StartAsync([m_Options.ConfigPort], app => app.Run(Config.Handle)).ConfigureAwait(false);
             m_Http.Add(http);
             ConfigPort = http.Ports[0];
-            log($"configuration    {ConfigUrl}{ConfigService.PathPrefix}...");
+            log($"configuration    http://127.0.0.1:{ConfigPort}{ConfigService.PathPrefix}...");
         }
     }
 

@@ -41,7 +41,11 @@ namespace Sorvik.DevServer
                             options.MirrorPorts = v == "-1" ? [] : v.Split(',').Select(p => Port(a, p)).ToArray();
                             break;
                         case "--telemetry-log": options.TelemetryLog = Value(); break;
-                        case "--parent-pid": parent = Port(a, Value()); break;
+                        case "--parent-pid":
+                            string pid = Value();
+                            parent = int.TryParse(pid, NumberStyles.None, CultureInfo.InvariantCulture, out int id) && id > 0
+                                ? id : throw new ArgumentException($"{a}: \"{pid}\" is not a process id");
+                            break;
                         case "-h" or "--help":
                             Console.WriteLine(Usage);
                             return 0;
