@@ -110,6 +110,7 @@ public partial class UpdateManager : Manager
         ReclaimMemory();
         Util.PostOssWeb_StartProgress(100);
 
+        CommitPoint("moving");
         int total = n + 1, moved = 0, lastStep = 0;
         float nextScreenTime = 0;
         foreach (var entry in list)

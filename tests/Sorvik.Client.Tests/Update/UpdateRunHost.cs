@@ -181,7 +181,8 @@ internal sealed class UpdateRunHost : DownloadHost
         Assert.False(ProjectManager.m_LaunchError);
     }
 
-    private static void BuildContent(string version, Dictionary<string, byte[]> files, string dir)
+    /// <summary>Builds a content folder of plain files with the content tool into DIR/out (scrambled copy K 7, M 16).</summary>
+    internal static void BuildContent(string version, Dictionary<string, byte[]> files, string dir)
     {
         var src = Path.Combine(dir, "src");
         Directory.CreateDirectory(src);
@@ -199,7 +200,7 @@ internal sealed class UpdateRunHost : DownloadHost
         new ContentBuilder(src, new BuildOptions { LowresTree = false }).Build(Path.Combine(dir, "out"));
     }
 
-    private static void CopyTree(string from, string to)
+    internal static void CopyTree(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
