@@ -10,6 +10,8 @@ internal static class LoginSceneFixture
     public static readonly Color32 Bar = new(0x20, 0x20, 0x20, 0xFF);
     public static readonly Color32 Fill = new(0x20, 0xD0, 0x40, 0xFF);
     public static readonly Color32 Login = new(0xE0, 0x20, 0x20, 0xFF);
+    /// <summary>"Image/huaijiubg", the nostalgia edition's background.</summary>
+    public static readonly Color32 Nostalgia = new(0x80, 0x60, 0x20, 0xFF);
 
     /// <summary>The bar (and its fill area) in layout space: x 300 to 1300, y 130 to 170.</summary>
     public static readonly Rect BarRect = new(300, 130, 1000, 40);
@@ -44,7 +46,7 @@ internal static class LoginSceneFixture
                     { "name": "Image", "rect": true, "transform": {{bar}},
                       "components": [ { "type": "Image", "properties": { "color": "#202020FF" } } ] },
                     { "name": "FillArea", "rect": true, "transform": {{bar}},
-                      "components": [ { "type": "Slider", "properties": { "fillRect": { "ref": "gengxinneirong/FillArea/Fill" }, "interactable": false } } ],
+                      "components": [ { "type": "Slider", "properties": { "fillRect": { "ref": "Canvas/UpdateView/gengxinneirong/FillArea/Fill" }, "interactable": false } } ],
                       "children": [ { "name": "Fill", "rect": true, "transform": { "sizeDelta": [0, 0] },
                                       "components": [ { "type": "Image", "properties": { "color": "#20D040FF", "raycastTarget": false } } ] } ] } ] }
                 """),
