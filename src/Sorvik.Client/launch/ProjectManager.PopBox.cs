@@ -28,6 +28,10 @@ public partial class ProjectManager
     /// <summary>The loading overlay once created.</summary>
     public SceneObject? loading_obj;
 
+    /// <summary>Sorting order of the prompt box and the loading overlay: above the canvases of any scene, while the
+    /// launch canvas itself (and its full-screen background) keeps its own order beneath them.</summary>
+    public const int PromptSortingOrder = 30000;
+
     /// <summary>
     /// Shows the prompt box with one button (<paramref name="isSingle"/>: the right one) or two. An empty caption
     /// shows language id 7 (right) or 31 (left); none is shown as the empty caption. The box is hidden again when a
@@ -70,6 +74,7 @@ public partial class ProjectManager
         var overlay = template.Instantiate();
         Util.SetParentAndToLocal(overlay.Transform, canvas.Transform);
         if (overlay.Transform is RectTransform rect) rect.SizeDelta = Vector2.Zero;
+        DrawAboveScenes(overlay);
         var spinner = overlay.Find("center/zhuanquanBG");
         if (spinner != null && LegacyAnimation.Find(spinner) is { } animation) LegacyAnimation.Play(animation, "Chonglian");
         loading_obj = overlay;
@@ -134,6 +139,7 @@ public partial class ProjectManager
         if (canvas == null) return;
         var box = canvas.Find(PopBoxLayout.BoxName) ?? PopBoxLayout.AddDefault(canvas);
         popBoxTrans = box;
+        DrawAboveScenes(box);
         var center = box.Find("center");
         if (center == null) return;
         var alternative = center.Find("miaosu/Text_tishineirong");
@@ -154,6 +160,16 @@ public partial class ProjectManager
         rightBtn_text = center.Find("Button_Grid/Button_queding/Text")?.GetComponent<Text>();
         left_btn?.OnClick.AddListener(() => OnPopBoxClick(false));
         right_btn?.OnClick.AddListener(() => OnPopBoxClick(true));
+    }
+
+    /// <summary>Gives <paramref name="obj"/> (under the launch canvas) a nested canvas of its own that overrides sorting,
+    /// with its own ray caster, so it draws and takes clicks above the scene canvases loaded after the launch.</summary>
+    private static void DrawAboveScenes(SceneObject obj)
+    {
+        var canvas = obj.GetComponent<Canvas>() ?? obj.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = PromptSortingOrder;
+        if (obj.GetComponent<GraphicRaycaster>() == null) obj.AddComponent<GraphicRaycaster>();
     }
 
     private void OnPopBoxClick(bool right)

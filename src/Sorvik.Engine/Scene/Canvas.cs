@@ -12,6 +12,10 @@ public class Canvas : Component
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
     public Camera? WorldCamera { get; set; }
     public int SortingOrder { get; set; }
+
+    /// <summary>On a nested canvas: drawn and ray-cast in its own <see cref="SortingOrder"/> among the root canvases
+    /// rather than in its place in the canvas above it. Ignored on a root canvas.</summary>
+    public bool OverrideSorting { get; set; }
     public float PlaneDistance { get; set; } = 100f;
     public bool PixelPerfect { get; set; }
 
@@ -35,6 +39,23 @@ public class Canvas : Component
             return top;
         }
     }
+
+    /// <summary>The canvas whose sorting order this one draws and ray-casts in: itself when root or overriding,
+    /// else the nearest such canvas above.</summary>
+    public Canvas SortingCanvas
+    {
+        get
+        {
+            for (var o = SceneObject; o is not null; o = o.Parent)
+                if (o.GetComponent<Canvas>() is { } c && (c.OverrideSorting || c.IsRootCanvas)) return c;
+            return this;
+        }
+    }
+
+    /// <summary>The sorting order this canvas is drawn and ray-cast in (<see cref="SortingCanvas"/>'s).</summary>
+    public int EffectiveSortingOrder => SortingCanvas.SortingOrder;
+
+    private bool IsSortingRoot => IsRootCanvas || OverrideSorting;
 
     public static IReadOnlyList<Canvas> EnabledCanvases => s_Enabled;
 
@@ -82,7 +103,12 @@ public class Canvas : Component
             }
         }
         var children = o.ChildList;
-        for (int i = 0; i < children.Count; i++) RenderTree(children[i], renderer);
+        for (int i = 0; i < children.Count; i++)
+        {
+            // an overriding nested canvas is drawn in its own turn
+            if (children[i].GetComponent<Canvas>() is { OverrideSorting: true, IsActiveAndEnabled: true }) continue;
+            RenderTree(children[i], renderer);
+        }
         for (; clips > 0; clips--) renderer.PopClip();
     }
 
@@ -91,9 +117,12 @@ public class Canvas : Component
     {
         foreach (var c in s_Enabled)
             if (c.IsRootCanvas) c.LayoutAsRoot(width, height);
+        foreach (var c in s_Enabled)
+            if (!c.IsRootCanvas) c.ScaleFactor = c.RootCanvas.ScaleFactor;
     }
 
-    /// <summary>Draws the enabled root canvases by sorting order (ties in the order they were enabled).</summary>
+    /// <summary>Draws the enabled root canvases, and the nested canvases that override sorting, by sorting order (ties
+    /// in the order they were enabled).</summary>
     internal static void DrawAll(IRenderer renderer) => DrawAll(renderer, null);
 
     /// <summary>Lays out and draws the root canvases (those drawn by <paramref name="camera"/> when one is given:
@@ -104,12 +133,15 @@ public class Canvas : Component
         var roots = new List<Canvas>();
         foreach (var c in s_Enabled)
         {
-            if (!c.IsRootCanvas || c.RenderMode == RenderMode.WorldSpace) continue;
-            if (camera is not null && !c.IsDrawnBy(camera)) continue;
+            if (!c.IsSortingRoot) continue;
+            var root = c.RootCanvas;
+            if (root.RenderMode == RenderMode.WorldSpace || !root.IsActiveAndEnabled) continue;
+            if (camera is not null && !root.IsDrawnBy(camera)) continue;
             roots.Add(c);
         }
         foreach (var c in roots)
         {
+            if (!c.IsRootCanvas) continue;
             try { LayoutRebuilder.RebuildCanvas(c); }
             catch (Exception e) { EngineLog.Exception(e); }
         }

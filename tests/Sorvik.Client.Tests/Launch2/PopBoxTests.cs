@@ -50,6 +50,36 @@ public class PopBoxTests
     }
 
     [Fact]
+    public void The_box_draws_and_takes_clicks_above_a_scene_canvas_loaded_after_the_launch()
+    {
+        using var t = new Launch2Host();
+        // A later scene's full-screen canvas in the same sorting order as the launch canvas, with a button over it all.
+        SceneManager.SetActiveScene(SceneManager.CreateScene("Login"));
+        var scene = new SceneObject("LoginCanvas", asRect: true);
+        scene.AddComponent<Canvas>();
+        scene.AddComponent<GraphicRaycaster>();
+        var cover = new SceneObject("Cover", scene, asRect: true);
+        var coverRect = (RectTransform)cover.Transform;
+        (coverRect.AnchorMin, coverRect.AnchorMax, coverRect.SizeDelta) = (System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, System.Numerics.Vector2.Zero);
+        cover.AddComponent<Image>().Color = new Color32(0x10, 0x20, 0x30, 0xFF);
+        bool sceneClicked = false, promptClicked = false;
+        cover.AddComponent<Button>().OnClick.AddListener(() => sceneClicked = true);
+        t.Frames(1);
+
+        t.Root.ShowPopBox("标题", "内容", true, () => promptClicked = true, null, "", "");
+        t.Frames(1);
+        var quads = ((HeadlessHost)t.Host).Renderer.Calls.Select(c => c.Vertices is { Length: > 0 } v ? v[0].Color : default).ToList();
+        int sceneAt = quads.LastIndexOf(new Color32(0x10, 0x20, 0x30, 0xFF));
+        int panelAt = quads.IndexOf(new Color32(0x23, 0x32, 0x4B, 0xFF));
+        Assert.True(sceneAt >= 0 && panelAt > sceneAt, $"scene canvas drawn at {sceneAt}, prompt panel at {panelAt}");
+
+        t.Click(right: true);
+        Assert.True(promptClicked);
+        Assert.False(sceneClicked);
+        Assert.False(t.PromptShown);
+    }
+
+    [Fact]
     public void The_contents_own_box_with_its_second_content_layout_is_used()
     {
         using var t = new Launch2Host();

@@ -16,9 +16,11 @@ public class GraphicRaycaster : BaseRaycaster
 
     public Canvas? Canvas => GetComponent<Canvas>();
 
-    public override Camera? EventCamera => Canvas is { RenderMode: not RenderMode.ScreenSpaceOverlay } c ? c.WorldCamera : null;
+    // a nested canvas is placed by its root canvas, so it hits through the root's camera
+    public override Camera? EventCamera =>
+        Canvas?.RootCanvas is { RenderMode: not RenderMode.ScreenSpaceOverlay } c ? c.WorldCamera : null;
 
-    public override int SortOrderPriority => Canvas?.RootCanvas.SortingOrder ?? 0;
+    public override int SortOrderPriority => Canvas?.EffectiveSortingOrder ?? 0;
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
@@ -33,7 +35,7 @@ public class GraphicRaycaster : BaseRaycaster
                 SceneObject = hits[i].Graphic.SceneObject,
                 Module = this,
                 Depth = hits[i].Depth,
-                SortingOrder = canvas.RootCanvas.SortingOrder,
+                SortingOrder = canvas.EffectiveSortingOrder,
                 ScreenPosition = eventData.Position,
                 Distance = 0,
             });
