@@ -27,7 +27,7 @@ public class LoadingAnimation : Component
     /// <summary>Seconds since the last change.</summary>
     public float timer;
     /// <summary>The object's legacy animation component, or none.</summary>
-    public Component? ani;
+    public Animation? ani;
     /// <summary>Name of its default clip, or empty.</summary>
     public string ani_Name = "";
 
@@ -38,9 +38,8 @@ public class LoadingAnimation : Component
 
     protected override void Awake()
     {
-        ani = LegacyAnimation.Find(SceneObject);
-        var clip = ani != null ? LegacyAnimation.DefaultClip(ani) : null;
-        if (clip is { } c)
+        ani = GetComponent<Animation>();
+        if (ani?.Clip is { Name.Length: > 0 } c)
         {
             ani_Name = c.Name;
             time = c.Length + ClipMargin;
@@ -73,6 +72,6 @@ public class LoadingAnimation : Component
         var item = items[curIndex];
         if (image != null) image.Sprite = item?.sprite;
         if (text != null) text.Value = item?.msg ?? "";
-        if (ani != null && ani_Name.Length > 0) LegacyAnimation.Play(ani, ani_Name);
+        if (ani != null && ani_Name.Length > 0) ani.Play(ani_Name);
     }
 }

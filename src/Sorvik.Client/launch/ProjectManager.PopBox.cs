@@ -76,7 +76,7 @@ public partial class ProjectManager
         if (overlay.Transform is RectTransform rect) rect.SizeDelta = Vector2.Zero;
         DrawAboveScenes(overlay);
         var spinner = overlay.Find("center/zhuanquanBG");
-        if (spinner != null && LegacyAnimation.Find(spinner) is { } animation) LegacyAnimation.Play(animation, "Chonglian");
+        spinner?.GetComponent<Animation>()?.Play("Chonglian");
         loading_obj = overlay;
         overlay.Transform.SetAsLastSibling();
         overlay.SetActive(true);

@@ -35,6 +35,7 @@ public class DeviceAndTipsTests
         var screen = new SceneObject("Tips", t.BootRoot.Find("Gengxin"), asRect: true);
         screen.SetActive(false);
         var animation = screen.AddComponent<Animation>();
+        animation.Clip = new AnimationClip("spin", 2f);
         var label = new SceneObject("Label", screen, asRect: true).AddComponent<Text>();
         var picture = new SceneObject("Picture", screen, asRect: true).AddComponent<Image>();
         var sprites = Enumerable.Range(0, 3).Select(i => new Sprite(new Texture2D(2, 2), new Rect(0, 0, 2, 2), new System.Numerics.Vector2(0.5f, 0.5f))).ToArray();
@@ -47,15 +48,19 @@ public class DeviceAndTipsTests
         Assert.Equal(("提示0", "spin", 2.1f, 3), (label.Value, tips.ani_Name, tips.time, tips.length));
         Assert.Null(picture.Sprite);                              // the first picture comes only with the first change
         var shown = new List<(double Time, string Text)>();
+        var replays = new List<bool>();
         for (int i = 0; i < 75; i++)
         {
             var before = label.Value;
             t.Frames(1);
-            if (label.Value != before) shown.Add((Time.time, label.Value));
+            if (label.Value == before) continue;
+            shown.Add((Time.time, label.Value));
+            // the 2 s clip ended before the change: playing again from (about) its start means it was replayed
+            replays.Add(animation.IsPlayingState("spin") && animation["spin"]!.Time <= 0.15f);
         }
         Assert.Equal(new[] { "提示1", "提示2", "提示0" }, shown.Select(s => s.Text));
         Assert.Same(sprites[0], picture.Sprite);
-        Assert.Equal(new[] { "spin", "spin", "spin" }, animation.Played);
+        Assert.Equal(new[] { true, true, true }, replays);
         var changes = shown.Select(s => s.Time).ToList();
         Assert.InRange(changes[1] - changes[0], 2.05, 2.35);
         Assert.InRange(changes[2] - changes[1], 2.05, 2.35);
@@ -71,21 +76,5 @@ public class DeviceAndTipsTests
         t.Clock.FrameDelta = 200;
         t.Frames(3);
         Assert.Equal(0, tips.curIndex);
-    }
-
-    /// <summary>A legacy animation component as the launch finds one: by its name, with a default clip and Play.</summary>
-    public sealed class Animation : Component
-    {
-        public sealed class Clip
-        {
-            public string name = "";
-            public float length;
-            public string Name => name;
-            public float Length => length;
-        }
-
-        public readonly List<string> Played = new();
-        public Clip clip { get; } = new() { name = "spin", length = 2f };
-        public void Play(string name) => Played.Add(name);
     }
 }

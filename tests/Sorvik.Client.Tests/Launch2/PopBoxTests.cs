@@ -136,6 +136,32 @@ public class PopBoxTests
     }
 
     [Fact]
+    public void The_packaged_loading_overlay_turns_its_spinner_and_draws_above_a_scene_canvas()
+    {
+        using var t = new Launch2Host();
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repo.FullName, "Sorvik.sln"))) repo = repo.Parent!;
+        foreach (var name in new[] { "Loading.template", "spinner.png" })
+            File.Copy(Path.Combine(repo.FullName, "content", "Resources", name), Path.Combine(t.ResourcesRoot, name));
+        t.Clock.FrameDelta = 0.25;
+
+        t.Root.Loading();
+        var spinner = t.Root.loading_obj!.Find("center/zhuanquanBG")!;
+        var animation = spinner.GetComponent<Animation>()!;
+        Assert.True(animation.IsPlayingState("Chonglian"));
+        var angles = new List<float>();
+        for (int i = 0; i < 6; i++)
+        {
+            t.Frames(1);
+            angles.Add(MathF.Round(spinner.Transform.LocalEulerAngles.Z + 360) % 360);
+        }
+        Assert.Equal(new float[] { 270, 180, 90, 0, 270, 180 }, angles);   // a quarter turn a frame, looping
+        var canvas = t.Root.loading_obj!.GetComponent<Canvas>()!;
+        Assert.True(canvas.OverrideSorting);
+        Assert.Equal(ProjectManager.PromptSortingOrder, canvas.SortingOrder);
+    }
+
+    [Fact]
     public void The_feedback_button_is_removed_once_and_a_missing_one_is_no_error()
     {
         using var t = new Launch2Host();
