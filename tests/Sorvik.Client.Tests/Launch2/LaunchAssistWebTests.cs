@@ -62,18 +62,26 @@ public class LaunchAssistWebTests
         var run = t.Root.Launch_StartCoroutine(post.Do(server.BaseUrl, "/slow"));
         Assert.True(t.Until(() => { lock (gates) return gates.Count == 1; }));
 
-        // The first attempt gets no answer within its second.
+        // The first attempt gets no answer within its second. The clock moves a tenth a frame just past the second,
+        // then stands while the cancelled attempt winds down on the pool (however long that takes in real time).
+        var first = t.Stamped.Single(s => s.Message.StartsWith("Post:", StringComparison.Ordinal)).Wall;
         t.Clock.FrameDelta = 0.1;
+        while ((t.Clock.UtcNow - first).TotalSeconds < 1.05)
+        {
+            Assert.Equal(1, t.Count("Post:"));
+            t.Frames(1);
+        }
+        t.Clock.FrameDelta = 0;
         Assert.True(t.Until(() => t.Count("Post:") == 2));
         lock (gates) Assert.Single(gates);
         var attempts = t.Stamped.Where(s => s.Message.StartsWith("Post:", StringComparison.Ordinal)).Select(s => s.Wall).ToList();
-        Assert.InRange((attempts[1] - attempts[0]).TotalSeconds, 1.0, 1.3);
+        Assert.InRange((attempts[1] - attempts[0]).TotalSeconds, 1.0, 1.15);
         // The second answers after three seconds of its five.
-        t.Clock.FrameDelta = 0;
         Assert.True(t.Until(() => { lock (gates) return gates.Count == 2; }));
         t.Clock.FrameDelta = 0.1;
-        t.Until(() => (t.Clock.UtcNow - attempts[1]).TotalSeconds >= 3);
+        while ((t.Clock.UtcNow - attempts[1]).TotalSeconds < 3) t.Frames(1);
         Assert.False(run.IsDone);
+        t.Clock.FrameDelta = 0;                                   // the answer's real travel time costs no game time
         lock (gates) foreach (var g in gates) g.TrySetResult();
         Assert.True(t.Until(() => run.IsDone));
         Assert.True(post.isFinish);
