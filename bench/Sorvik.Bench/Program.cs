@@ -12,6 +12,7 @@ public static class Program
         ["hook"] = HookSuite.Run,
         ["bundle"] = BundleSuite.Run,
         ["net"] = NetSuite.Run,
+        ["update"] = UpdateSuite.Run,
     };
 
     public static int Main(string[] args)

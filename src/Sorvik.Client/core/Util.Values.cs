@@ -24,12 +24,16 @@ public static partial class Util
     /// <summary>MD5 of the text's UTF-8 bytes as 32 lower-case hex digits; a failure reaches the caller.</summary>
     public static string md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source)));
 
-    /// <summary>MD5 of a whole file as 32 lower-case hex digits; "" and a launch error line on failure.</summary>
+    /// <summary>
+    /// MD5 of a whole file as 32 lower-case hex digits, read as a stream (a large file is never held in memory); "" and
+    /// a launch error line on failure.
+    /// </summary>
     public static string md5file(string file)
     {
         try
         {
-            return Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(file)));
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            return Convert.ToHexStringLower(MD5.HashData(stream));
         }
         catch (Exception e)
         {
