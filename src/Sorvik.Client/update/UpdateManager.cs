@@ -258,6 +258,7 @@ public partial class UpdateManager : Manager
 
     protected override void OnDestroy()
     {
+        if (m_Overlay != null && !m_Overlay.IsDestroyed) SceneObject.Destroy(m_Overlay);
         m_IsDownLoading = false;
         foreach (var file in m_DownloadingFiles) file.m_dlFile?.Dispose();
         if (Instance == this) Instance = null;

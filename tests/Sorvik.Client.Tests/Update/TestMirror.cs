@@ -33,6 +33,9 @@ internal sealed class TestMirror : IDisposable
     /// <summary>A GET sends this many bytes of its answer and then hangs until the mirror is disposed (-1: never).</summary>
     public int StallAfter { get; set; } = -1;
 
+    /// <summary>Which paths stall (all by default).</summary>
+    public Func<string, bool> StallWhen { get; set; } = _ => true;
+
     /// <summary>How many GETs stall at most; later ones are answered in full.</summary>
     public int StallLimit
     {
@@ -108,7 +111,7 @@ internal sealed class TestMirror : IDisposable
         if (CorruptFirstGet && !rel.Contains("_encrypfile_", StringComparison.Ordinal) && m_GetCount.AddOrUpdate(rel, 1, (_, n) => n + 1) == 1 && body.Length > 0) body[0] ^= 0xFF;
         if (WrongSize && body.Length > 0) body = body[..^1];
         response.ContentLength64 = body.Length;
-        if (StallAfter >= 0 && body.Length > StallAfter && Interlocked.Decrement(ref m_StallBudget) >= 0)
+        if (StallAfter >= 0 && body.Length > StallAfter && StallWhen(rel) && Interlocked.Decrement(ref m_StallBudget) >= 0)
         {
             if (StallAfter > 0) await response.OutputStream.WriteAsync(body.AsMemory(0, StallAfter));
             await response.OutputStream.FlushAsync();

@@ -338,4 +338,18 @@ public class UpdateRunTests
         Assert.Equal(UpdateRunHost.OldVersion, File.ReadAllText(Util.DataPath + AppConst.VersionFileName));
         Assert.Equal(0, m.Log.Count(l => l.Method == "GET" && l.Path != "1.0.1/files.txt"));
     }
+
+    [Fact]
+    public void A_new_version_with_nothing_to_download_still_writes_the_list_and_version_without_a_run()
+    {
+        using var t = new UpdateRunHost(new Dictionary<string, byte[]?>());
+        using var m = t.Mirror();
+        t.Configure(m);
+        t.RunToEnd();
+
+        t.AssertNewContent();
+        Assert.DoesNotContain(1, t.SubSteps);
+        Assert.Equal(new[] { "1.0.1/files.txt" }, m.Log.Where(l => l.Method == "GET").Select(l => l.Path));
+        Assert.Contains(t.Logs, l => l.Message == "下载文件数:0");
+    }
 }
