@@ -203,4 +203,26 @@ public class UpdateViewTests
         t.Host.RunFrames(1);
         Assert.Contains(t.Logs, l => l.Message == "更新界面已销毁");
     }
+
+    [Fact]
+    public void A_background_address_hides_the_picture_until_the_download_arrives_and_then_shows_it()
+    {
+        var picture = new Texture2D(4, 2);
+        picture.SetPixels32(Enumerable.Repeat(new Color32(0, 0, 255, 255), 8).ToArray());
+        picture.Apply();
+        var dir = Path.Combine(Path.GetTempPath(), "sorvik-bg-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "bg.png"), picture.EncodeToPNG());
+        using var mirror = new TestMirror(dir);
+        using (var t = new ViewHost(config: new JsonObject { ["UpdateViewBg"] = mirror.Url + "bg.png" }))
+        {
+            t.Root.m_ResourceManager = t.Root.SceneObject.AddComponent<ResourceManager>();
+            Assert.True(UpdateView.CreateView());
+            Assert.False(t.Active("Image"));
+            t.Until(() => t.Active("Image"), "the background picture arrives");
+            var sprite = t.View.Find("Image")!.GetComponent<Image>()!.Sprite!;
+            Assert.Equal((4, 2), (sprite.Texture.Width, sprite.Texture.Height));
+        }
+        Directory.Delete(dir, true);
+    }
 }
