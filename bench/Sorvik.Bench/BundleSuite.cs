@@ -2,10 +2,6 @@
 // Last line: "bundle: <milliseconds per open-and-load-all>".
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Running;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Sorvik.Engine;
 
 namespace Sorvik.Bench;
@@ -14,17 +10,8 @@ public static class BundleSuite
 {
     public static int Run(string[] args)
     {
-        var config = ManualConfig.CreateMinimumViable()
-            .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
-            .WithOptions(ConfigOptions.DisableLogFile);
-        var summary = BenchmarkRunner.Run<BundleBenchmark>(config, args);
-        var report = summary.Reports.FirstOrDefault(r => r.Success);
-        if (report?.ResultStatistics is not { } stats)
-        {
-            Console.Error.WriteLine("bundle: the benchmark did not run");
-            return 1;
-        }
-        double ms = stats.Mean / 1_000_000.0;
+        if (SuiteRunner.MeanNanoseconds<BundleBenchmark>("bundle", args) is not { } mean) return 1;
+        double ms = mean / 1_000_000.0;
         Console.WriteLine($"open a {BundleBenchmark.FileMegabytes:0.0} MB bundle of {BundleBenchmark.AssetCount} assets and load all of them; milliseconds:");
         Console.WriteLine(FormattableString.Invariant($"bundle: {ms:0.0}"));
         return 0;

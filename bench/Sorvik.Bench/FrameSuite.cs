@@ -1,10 +1,6 @@
 // The "frame" suite: one headless frame over 10,000 scene objects, each with one component whose Update is empty.
 // Last line: "frame: <microseconds per frame>".
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Running;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Sorvik.Engine;
 
 namespace Sorvik.Bench;
@@ -13,17 +9,8 @@ public static class FrameSuite
 {
     public static int Run(string[] args)
     {
-        var config = ManualConfig.CreateMinimumViable()
-            .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
-            .WithOptions(ConfigOptions.DisableLogFile);
-        var summary = BenchmarkRunner.Run<FrameBenchmark>(config, args);
-        var report = summary.Reports.FirstOrDefault(r => r.Success);
-        if (report?.ResultStatistics is not { } stats)
-        {
-            Console.Error.WriteLine("frame: the benchmark did not run");
-            return 1;
-        }
-        double micros = stats.Mean / 1000.0;
+        if (SuiteRunner.MeanNanoseconds<FrameBenchmark>("frame", args) is not { } mean) return 1;
+        double micros = mean / 1000.0;
         Console.WriteLine($"one frame, {FrameBenchmark.ObjectCount} objects with an empty Update each; microseconds per frame:");
         Console.WriteLine(FormattableString.Invariant($"frame: {micros:0.00}"));
         return 0;
