@@ -3,11 +3,8 @@
 // two numbers and returning one, and Lua reading an instance property of a C# object.
 // Last line: "lua: call-in <x>x, call-out <y>x, property <z>x faster than NLua".
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Sorvik.Lua;
 
 namespace Sorvik.Bench;
@@ -16,11 +13,7 @@ public static class LuaSuite
 {
     public static int Run(string[] args)
     {
-        var config = ManualConfig.CreateMinimumViable()
-            .AddJob(Job.ShortRun.WithInvocationCount(1).WithUnrollFactor(1)
-                .WithToolchain(new InProcessEmitToolchain(TimeSpan.FromMinutes(30), logOutput: false)))
-            .AddDiagnoser(BenchmarkDotNet.Diagnosers.MemoryDiagnoser.Default)
-            .WithOptions(ConfigOptions.DisableLogFile);
+        var config = ShortInProcessConfig.Create();
         // the peer first, in this process, before LuaJIT enters the global symbol scope
         Summary peer = BenchmarkRunner.Run<NLuaBenchmark>(config, args);
         Summary ours = BenchmarkRunner.Run<SorvikLuaBenchmark>(config, args);

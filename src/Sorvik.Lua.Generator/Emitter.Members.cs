@@ -73,7 +73,12 @@ namespace Sorvik.Lua.Generator
             {
                 if (!used.Add(name)) continue;
                 string fn = EmitGroup(body, t, name, groups[name], isStruct);
-                reg.Append("            state.RegFunction(").Append(Lit(name)).Append(", &").Append(fn).Append(");\n");
+                // every overload giving the same number of results lets the Lua wrapper take them as fixed locals
+                var counts = groups[name].Select(ResultCount).Distinct().ToList();
+                int results = counts.Count == 1 ? counts[0] : -1;
+                reg.Append("            state.RegFunction(").Append(Lit(name)).Append(", &").Append(fn);
+                if (results >= 0 && results <= 3) reg.Append(", ").Append(results);
+                reg.Append(");\n");
             }
 
             foreach (INamedTypeSymbol src in sources)
@@ -110,6 +115,9 @@ namespace Sorvik.Lua.Generator
             sb.Append("    }\n}\n");
             return sb.ToString();
         }
+
+        private static int ResultCount(Candidate c) =>
+            (c.Return != null ? 1 : 0) + c.All.Count(x => x.P.RefKind == RefKind.Out || x.P.RefKind == RefKind.Ref);
 
         private static void AddToGroup(Dictionary<string, List<Candidate>> groups, List<string> order, string name, Candidate c)
         {
@@ -189,7 +197,7 @@ namespace Sorvik.Lua.Generator
             body.Append("            int argc = top - ").Append(a0 - 1).Append(";\n");
             body.Append("            if (argc < ").Append(c.Required).Append(") return false;\n");
             if (!hasParams) body.Append("            if (argc > ").Append(n).Append(") return false;\n");
-            if (c.Instance) body.Append("            if (!LuaConv.IsSelf<").Append(tt).Append(">(L, 1)) return false;\n");
+            if (c.Instance) body.Append("            if (!(LuaConv.ObjectAt(L, 1) is ").Append(tt).Append(")) return false;\n");
             for (int j = 0; j < n; j++)
             {
                 string check = c.LuaParams[j].C.Check((a0 + j).ToString());
@@ -215,7 +223,7 @@ namespace Sorvik.Lua.Generator
             }
             else
             {
-                body.Append("            var self = LuaConv.ToSelf<").Append(tt).Append(">(L, 1);\n");
+                body.Append("            var self = (").Append(tt).Append(")LuaConv.ObjectAt(L, 1);\n");
                 target = "self." + Id(c.Method.Name);
             }
             int luaIndex = 0;
@@ -234,15 +242,15 @@ namespace Sorvik.Lua.Generator
                     TypeConv e = c.ParamsElement!;
                     int from = a0 + n;
                     body.Append("            var ").Append(local).Append(" = new ").Append(e.TypeText).Append("[global::System.Math.Max(0, top - ").Append(from - 1).Append(")];\n");
-                    body.Append("            for (int i = 0; i < ").Append(local).Append(".Length; i++) ").Append(local).Append("[i] = ").Append(e.Read("(" + from + " + i)")).Append(";\n");
+                    body.Append("            for (int i = 0; i < ").Append(local).Append(".Length; i++) ").Append(local).Append("[i] = ").Append(e.CheckedRead("(" + from + " + i)")).Append(";\n");
                     argNames.Add((p, local, false));
                     continue;
                 }
                 int idx = a0 + luaIndex;
                 bool optional = luaIndex >= c.Required;
                 body.Append("            ").Append(conv.TypeText).Append(' ').Append(local).Append(" = ");
-                if (optional) body.Append("argc > ").Append(luaIndex).Append(" ? ").Append(conv.Read(idx.ToString())).Append(" : default;\n");
-                else body.Append(conv.Read(idx.ToString())).Append(";\n");
+                if (optional) body.Append("argc > ").Append(luaIndex).Append(" ? ").Append(conv.CheckedRead(idx.ToString())).Append(" : default;\n");
+                else body.Append(conv.CheckedRead(idx.ToString())).Append(";\n");
                 argNames.Add((p, (p.RefKind == RefKind.Ref ? "ref " : "") + local, optional));
                 luaIndex++;
             }
@@ -316,7 +324,7 @@ namespace Sorvik.Lua.Generator
                 body.Append("                bool strict = false;\n");
                 body.Append("                if (!(").Append(conv.Check(vi.ToString())).Append(")) return LuaRuntime.Fail(L, ")
                     .Append(Lit(LuaName(t) + "." + name + ": " + type.ToDisplayString() + " expected, got ")).Append(" + LuaConv.TypeName(L, ").Append(vi).Append("));\n");
-                body.Append("                ").Append(access).Append(" = ").Append(conv.Read(vi.ToString())).Append(";\n                return 0;\n");
+                body.Append("                ").Append(access).Append(" = ").Append(conv.CheckedRead(vi.ToString())).Append(";\n                return 0;\n");
                 body.Append("            }\n            catch (global::System.Exception e) { return LuaRuntime.Fail(L, e); }\n        }\n");
             }
             reg.Append("            state.RegVar(").Append(Lit(name)).Append(", ").Append(getter).Append(", ").Append(setter).Append(", ")
@@ -379,7 +387,7 @@ namespace Sorvik.Lua.Generator
                 string idx = (i + 2).ToString();
                 sb.Append("                if (!(").Append(x.C.Check(idx)).Append(")) return LuaRuntime.Fail(L, ")
                   .Append(Lit("bad argument #" + (i + 1) + " to " + d.Name + ": " + x.P.Type.ToDisplayString() + " expected, got ")).Append(" + LuaConv.TypeName(L, ").Append(idx).Append("));\n");
-                sb.Append("                ").Append(x.C.TypeText).Append(' ').Append(x.N).Append(" = ").Append(x.C.Read(idx)).Append(";\n");
+                sb.Append("                ").Append(x.C.TypeText).Append(' ').Append(x.N).Append(" = ").Append(x.C.CheckedRead(idx)).Append(";\n");
             }
             string call = "d(" + string.Join(", ", ps.Select(x => x.N)) + ")";
             if (ret == null) sb.Append("                ").Append(call).Append(";\n                return 0;\n");

@@ -12,6 +12,8 @@ namespace Sorvik.Lua.Generator
         public string CheckFormat = "";
         /// <summary>Read of the value at {i} as TypeText.</summary>
         public string ReadFormat = "";
+        /// <summary>Read of the value at {i} once the test has accepted it (may skip what the test has ensured).</summary>
+        public string CheckedReadFormat = "";
         /// <summary>Push statement of the value {v}.</summary>
         public string PushFormat = "";
         /// <summary>Parameters typed object make an overload less specific.</summary>
@@ -19,6 +21,7 @@ namespace Sorvik.Lua.Generator
 
         public string Check(string i) => CheckFormat.Replace("{i}", i);
         public string Read(string i) => ReadFormat.Replace("{i}", i);
+        public string CheckedRead(string i) => CheckedReadFormat.Replace("{i}", i);
         public string Push(string v) => PushFormat.Replace("{v}", v);
     }
 
@@ -45,8 +48,8 @@ namespace Sorvik.Lua.Generator
             return c;
         }
 
-        private static TypeConv Make(string type, string check, string read, string push, bool isObject = false) =>
-            new TypeConv { TypeText = type, CheckFormat = check, ReadFormat = read, PushFormat = push, IsObject = isObject };
+        private static TypeConv Make(string type, string check, string read, string push, bool isObject = false, string? checkedRead = null) =>
+            new TypeConv { TypeText = type, CheckFormat = check, ReadFormat = read, CheckedReadFormat = checkedRead ?? read, PushFormat = push, IsObject = isObject };
 
         private TypeConv? Build(ITypeSymbol t)
         {
@@ -111,7 +114,12 @@ namespace Sorvik.Lua.Generator
                 return Make(tt, "LuaConv.IsDelegateArg(L, {i})", "LuaConv.ToDelegate<" + tt + ">(L, {i})", "LuaConv.PushObject(L, {v});");
             }
             if (nt.IsUnboundGenericType || ContainsTypeParameter(nt)) return null;
-            return Make(tt, "LuaConv.IsObject<" + tt + ">(L, {i})", "LuaConv.ToObject<" + tt + ">(L, {i})", "LuaConv.PushObject(L, {v});");
+            // Tests and checked reads name the type in place (no shared generic code): nil passes for reference types.
+            if (nt.IsValueType)
+                return Make(tt, "LuaConv.ObjectAt(L, {i}) is " + tt, "LuaConv.ToObject<" + tt + ">(L, {i})", "LuaConv.PushObject(L, {v});",
+                    checkedRead: "((" + tt + ")LuaConv.ObjectAt(L, {i}))");
+            return Make(tt, "(LuaConv.IsNilValue(L, {i}) || LuaConv.ObjectAt(L, {i}) is " + tt + ")", "LuaConv.ToObject<" + tt + ">(L, {i})",
+                "LuaConv.PushObject(L, {v});", checkedRead: "((" + tt + ")LuaConv.ObjectAt(L, {i}))");
         }
 
         private static bool ContainsTypeParameter(INamedTypeSymbol t) =>

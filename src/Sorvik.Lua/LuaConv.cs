@@ -58,6 +58,15 @@ public static unsafe class LuaConv
     public static bool IsSelf<T>(nint L, int i) =>
         lua_type(L, i) == LUA_TUSERDATA && LuaState.FromL(L)?.ToObject(L, i) is T;
 
+    /// <summary>The C# object of the binding's userdata at i; null for any other value (generated tests and reads).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? ObjectAt(nint L, int i) =>
+        lua_type(L, i) == LUA_TUSERDATA ? LuaState.FromL(L)?.ToObject(L, i) : null;
+
+    /// <summary>Exactly nil (an absent argument is not).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNilValue(nint L, int i) => lua_type(L, i) == LUA_TNIL;
+
     /// <summary>nil or a value the element test accepts (nullable value types).</summary>
     public static bool IsNil(nint L, int i) => lua_type(L, i) <= LUA_TNIL;
 
@@ -106,7 +115,7 @@ public static unsafe class LuaConv
 
     public static bool ToBoolean(nint L, int i) => lua_toboolean(L, i) != 0;
 
-    public static string? ToStr(nint L, int i) => lua_type(L, i) <= LUA_TNIL ? null : LuaText.ToString(L, i);
+    public static string? ToStr(nint L, int i) => lua_type(L, i) <= LUA_TNIL ? null : LuaText.ToStringCached(L, i);
 
     public static byte[]? ToBytes(nint L, int i) => lua_type(L, i) <= LUA_TNIL ? null : LuaText.ToBytes(L, i);
 
@@ -292,9 +301,18 @@ public static unsafe class LuaConv
         throw new InvalidCastException(typeof(T).Name + " expected, got " + TypeName(L, i));
     }
 
+    // The last run-time type that PushAny handed to PushObject: the kind of push depends on the type alone, so a value of
+    // that type skips the tests below. Shared by all threads (a stale read only costs the tests).
+    private static Type? s_LastObjectType;
+
     /// <summary>Pushes any C# value by its run-time type.</summary>
     public static void PushAny(nint L, object? o)
     {
+        if (o != null && ReferenceEquals(o.GetType(), s_LastObjectType))
+        {
+            PushObject(L, o);
+            return;
+        }
         switch (o)
         {
             case null: lua_pushnil(L); return;
@@ -317,7 +335,10 @@ public static unsafe class LuaConv
             case LuaRef r: PushRef(L, r); return;
             case LuaCSFunction f: (LuaState.FromL(L) ?? throw new InvalidOperationException("Lua state is gone")).PushManagedFunction(L, f); return;
             case Enum e: lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture)); return;
-            default: PushObject(L, o); return;
+            default:
+                s_LastObjectType = o.GetType();
+                PushObject(L, o);
+                return;
         }
     }
 }

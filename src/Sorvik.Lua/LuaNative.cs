@@ -80,6 +80,8 @@ public static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(nint L, int idx);
     // Converts a number in place and may allocate (and so run a GC step): no SuppressGCTransition.
     [DllImport(Lib)] public static extern byte* lua_tolstring(nint L, int idx, nuint* len);
+    /// <summary>lua_tolstring for a value known to be a string: nothing is converted or allocated.</summary>
+    [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static extern byte* lua_tolstring_string(nint L, int idx, nuint* len);
     [DllImport(Lib), SuppressGCTransition] public static extern nuint lua_objlen(nint L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void* lua_touserdata(nint L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern nint lua_tothread(nint L, int idx);
@@ -110,8 +112,9 @@ public static unsafe class LuaNative
     [DllImport(Lib)] public static extern void lua_settable(nint L, int idx);
     [DllImport(Lib)] public static extern void lua_setfield(nint L, int idx, byte* k);
     [DllImport(Lib)] public static extern void lua_rawset(nint L, int idx);
-    [DllImport(Lib)] public static extern void lua_rawseti(nint L, int idx, int n);
-    [DllImport(Lib)] public static extern int lua_setmetatable(nint L, int objindex);
+    // Neither runs a collection step nor calls back (a table may grow, which only allocates).
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawseti(nint L, int idx, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_setmetatable(nint L, int objindex);
     [DllImport(Lib)] public static extern int lua_setfenv(nint L, int idx);
 
     // --- calls, load ---
@@ -124,8 +127,9 @@ public static unsafe class LuaNative
     [DllImport(Lib)] public static extern int lua_next(nint L, int idx);
 
     // --- references ---
-    [DllImport(Lib)] public static extern int luaL_ref(nint L, int t);
-    [DllImport(Lib)] public static extern void luaL_unref(nint L, int t, int r);
+    // Table reads and writes only: no collection step, no callback.
+    [DllImport(Lib), SuppressGCTransition] public static extern int luaL_ref(nint L, int t);
+    [DllImport(Lib), SuppressGCTransition] public static extern void luaL_unref(nint L, int t, int r);
 
     // --- macros ---
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_pop(nint L, int n) => lua_settop(L, -n - 1);

@@ -1,4 +1,5 @@
-// Metamethods shared by every userdata of the binding: __gc frees the object's handle, __tostring shows the object.
+// Metamethods shared by the binding's userdata: __tostring shows the object; the collection-cycle marker's __gc frees
+// the handles of collected userdata.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static Sorvik.Lua.LuaNative;
@@ -8,17 +9,13 @@ namespace Sorvik.Lua;
 internal static unsafe class LuaObjectFunctions
 {
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    internal static int Gc(nint L)
+    internal static int CycleEnded(nint L)
     {
         try
         {
-            if (lua_type(L, 1) != LUA_TUSERDATA) return 0;
-            var block = (LuaState.UserdataBlock*)lua_touserdata(L, 1);
-            if (block->Magic != LuaState.UserdataMagic) return 0;
-            LuaState.FromL(L)?.FreeHandle(block->Handle);
-            block->Magic = 0;
+            LuaState.FromL(L)?.OnCollectionCycle(L);
         }
-        catch (Exception e) { LuaLog.Error("userdata __gc failed: " + e.Message); }
+        catch (Exception e) { LuaLog.Error("freeing the handles of collected userdata failed: " + e.Message); }
         return 0;
     }
 

@@ -24,6 +24,13 @@ function B.wrap(cf)
   return function(...) return chk(cf(...)) end
 end
 
+-- wrappers of C functions that always give the same number of results (1, 2 or 3; none gives one nil, as chk does)
+B.wrapn = {
+  [1] = function(cf) return function(...) local a, b = cf(...) if a == E then error(b, 2) end return a end end,
+  [2] = function(cf) return function(...) local a, b = cf(...) if a == E then error(b, 2) end return a, b end end,
+  [3] = function(cf) return function(...) local a, b, c = cf(...) if a == E then error(b, 2) end return a, b, c end end,
+}
+
 function B.onerror(e)
   if type(e) ~= "string" then e = tostring(e) end
   return traceback(e, 2)

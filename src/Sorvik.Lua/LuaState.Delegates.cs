@@ -45,6 +45,7 @@ public sealed unsafe partial class LuaState
         if (m_Metatables.TryGetValue(t, out int old)) luaL_unref(m_L, LUA_REGISTRYINDEX, old);
         m_Metatables[t] = r;
         m_ResolvedMetatables.Clear();
+        m_LastPushedType = null;
     }
 
     /// <summary>d + f: a delegate combining d with f (a Lua function or a delegate of the same type).</summary>

@@ -1,5 +1,6 @@
 // C# objects in Lua: userdata blocks holding a handle into the state's object table, one userdata per live reference
-// object (a weak-valued cache keeps identity), a metatable per registered type, and __gc freeing the handle.
+// object (a weak-valued cache keeps identity), a metatable per registered type, and the handles of collected userdata
+// freed once per garbage-collection cycle.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static Sorvik.Lua.LuaNative;
@@ -17,18 +18,19 @@ public sealed unsafe partial class LuaState
         public int Magic;
     }
 
-    private object?[] m_Objects = new object?[64];
-    private readonly Stack<int> m_FreeHandles = new();
-    private int m_NextHandle = 1;
-    private readonly Dictionary<object, int> m_ObjectIndex = new(ReferenceEqualityComparer.Instance);
+    private readonly LuaObjectTable m_ObjectTable = new();
     private int m_CacheRef = LUA_NOREF;
+    private int m_CycleMarkerMetatableRef = LUA_NOREF;
     private int m_DefaultMetatableRef = LUA_NOREF;
     private readonly Dictionary<Type, int> m_Metatables = new();
     private readonly Dictionary<Type, int> m_ResolvedMetatables = new();
     private readonly List<LuaCSFunction> m_Functions = new();
+    private Type? m_LastPushedType;   // the run-time type pushed last, its metatable and whether it is a value type
+    private int m_LastPushedMetatable;
+    private bool m_LastPushedByValue;
 
     /// <summary>Number of C# objects currently held by Lua userdata.</summary>
-    public int LiveObjectCount => m_NextHandle - 1 - m_FreeHandles.Count;
+    public int LiveObjectCount => m_ObjectTable.LiveCount;
 
     private void InitObjects()
     {
@@ -42,23 +44,58 @@ public sealed unsafe partial class LuaState
         lua_createtable(m_L, 0, 4);
         SetBasicMetamethods(m_L, lua_gettop(m_L));
         m_DefaultMetatableRef = luaL_ref(m_L, LUA_REGISTRYINDEX);
+
+        lua_createtable(m_L, 0, 1);
+        lua_pushcfunction(m_L, &LuaObjectFunctions.CycleEnded);
+        LuaText.RawSetField(m_L, -2, "__gc");
+        m_CycleMarkerMetatableRef = luaL_ref(m_L, LUA_REGISTRYINDEX);
+        NewCycleMarker(m_L);
     }
 
-    /// <summary>__gc and __tostring of every userdata metatable (table at absolute index mt).</summary>
+    /// <summary>__tostring of every userdata metatable (table at absolute index mt).</summary>
     internal static void SetBasicMetamethods(nint L, int mt)
     {
-        lua_pushcfunction(L, &LuaObjectFunctions.Gc);
-        LuaText.RawSetField(L, mt, "__gc");
         lua_pushcfunction(L, &LuaObjectFunctions.ToStringMeta);
         LuaText.RawSetField(L, mt, "__tostring");
     }
 
+    // Object userdata have no finalizer of their own: a collected one only leaves its slot of the weak cache empty.
+    // An unreferenced marker userdata is collected in every cycle; its finalizer (run after the cycle has cleared the
+    // cache) makes the next marker and frees the handles whose userdata are gone.
+    private void NewCycleMarker(nint L)
+    {
+        // sized like an object's block (never the binding's magic), so a look at it reads nothing outside it
+        var block = (UserdataBlock*)lua_newuserdata(L, (nuint)sizeof(UserdataBlock));
+        block->Handle = 0;
+        block->Magic = 0;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_CycleMarkerMetatableRef);
+        lua_setmetatable(L, -2);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>A collection cycle has ended (the marker's finalizer): frees the handles of collected userdata.</summary>
+    internal void OnCollectionCycle(nint L)
+    {
+        if (m_Disposed) return;
+        NewCycleMarker(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_CacheRef);
+        int cache = lua_gettop(L);
+        int limit = m_ObjectTable.HandleLimit;
+        for (int h = 1; h < limit; h++)
+        {
+            if (m_ObjectTable.Get(h) == null) continue;
+            lua_rawgeti(L, cache, h);
+            if (lua_type(L, -1) == LUA_TNIL) m_ObjectTable.Free(h);
+            lua_settop(L, cache);
+        }
+        lua_settop(L, cache - 1);
+    }
+
     private void ClearObjects()
     {
-        Array.Clear(m_Objects);
-        m_ObjectIndex.Clear();
-        m_FreeHandles.Clear();
+        m_ObjectTable.Clear();
         m_Functions.Clear();
+        m_LastPushedType = null;
     }
 
     internal LuaCSFunction ManagedFunction(int index) => m_Functions[index];
@@ -82,25 +119,48 @@ public sealed unsafe partial class LuaState
         PCallOrThrow(L, 1, 1);
     }
 
+    /// <summary>The same for a C function that always gives <paramref name="results"/> results (0 to 3) on success.</summary>
+    public void PushWrappedCFunction(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int results)
+    {
+        if (results is < 0 or > 3) { PushWrappedCFunction(L, fn); return; }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_WrapNRefs[Math.Max(1, results)]);
+        lua_pushcfunction(L, fn);
+        PCallOrThrow(L, 1, 1);
+    }
+
     /// <summary>Pushes a C# object as userdata (the same userdata while it lives); nil for null.</summary>
     public void PushObject(nint L, object? obj)
     {
         if (obj == null) { lua_pushnil(L); return; }
         Type t = obj.GetType();
-        bool byRef = !t.IsValueType;
-        if (byRef && m_ObjectIndex.TryGetValue(obj, out int h))
+        if (!ReferenceEquals(t, m_LastPushedType))
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m_CacheRef);
-            lua_rawgeti(L, -1, h);
-            if (lua_type(L, -1) == LUA_TUSERDATA) { lua_remove(L, -2); return; }
-            lua_pop(L, 2);
+            m_LastPushedMetatable = MetatableFor(t);
+            m_LastPushedByValue = t.IsValueType;
+            m_LastPushedType = t;
         }
-        h = AllocHandle(obj);
-        if (byRef) m_ObjectIndex[obj] = h;
+        int metatable = m_LastPushedMetatable;
+        bool byRef = !m_LastPushedByValue;
+        int hash = 0;
+        if (byRef)
+        {
+            hash = RuntimeHelpers.GetHashCode(obj);
+            int found = m_ObjectTable.Find(obj, hash);
+            if (found != 0)
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, m_CacheRef);
+                lua_rawgeti(L, -1, found);
+                if (lua_type(L, -1) == LUA_TUSERDATA) { lua_remove(L, -2); return; }
+                lua_pop(L, 2); // collected, its handle not yet freed: a new userdata takes over
+            }
+        }
+        // The allocation may run a collection step (and so free handles): the handle is taken after it. Nothing
+        // below allocates in Lua.
         var block = (UserdataBlock*)lua_newuserdata(L, (nuint)sizeof(UserdataBlock));
+        int h = m_ObjectTable.Add(obj, hash, byRef);
         block->Handle = h;
         block->Magic = UserdataMagic;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, MetatableFor(t));
+        lua_rawgeti(L, LUA_REGISTRYINDEX, metatable);
         lua_setmetatable(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, m_CacheRef);
         lua_pushvalue(L, -2);
@@ -115,8 +175,7 @@ public sealed unsafe partial class LuaState
         if (lua_type(L, idx) != LUA_TUSERDATA) return null;
         var block = (UserdataBlock*)lua_touserdata(L, idx);
         if (block->Magic != UserdataMagic) return null;
-        int h = block->Handle;
-        return (uint)h < (uint)m_Objects.Length ? m_Objects[h] : null;
+        return m_ObjectTable.Get(block->Handle);
     }
 
     /// <summary>True when the value at idx is userdata of this binding.</summary>
@@ -124,30 +183,6 @@ public sealed unsafe partial class LuaState
     {
         if (lua_type(L, idx) != LUA_TUSERDATA) return false;
         return ((UserdataBlock*)lua_touserdata(L, idx))->Magic == UserdataMagic;
-    }
-
-    private int AllocHandle(object obj)
-    {
-        int h;
-        if (m_FreeHandles.Count > 0) h = m_FreeHandles.Pop();
-        else
-        {
-            h = m_NextHandle++;
-            if (h >= m_Objects.Length) Array.Resize(ref m_Objects, m_Objects.Length * 2);
-        }
-        m_Objects[h] = obj;
-        return h;
-    }
-
-    /// <summary>Frees a handle when its userdata is collected (called from __gc).</summary>
-    internal void FreeHandle(int h)
-    {
-        if ((uint)h >= (uint)m_Objects.Length || h == 0) return;
-        object? obj = m_Objects[h];
-        if (obj == null) return;
-        m_Objects[h] = null;
-        if (m_ObjectIndex.TryGetValue(obj, out int cur) && cur == h) m_ObjectIndex.Remove(obj);
-        m_FreeHandles.Push(h);
     }
 
     /// <summary>The registry reference of the metatable for a run-time type: its own, its nearest registered base's, or the default.</summary>

@@ -183,6 +183,16 @@ public sealed unsafe partial class LuaState
         SetMember(name);
     }
 
+    /// <summary>
+    /// As <see cref="RegFunction(string, delegate* unmanaged[Cdecl]{nint, int})"/> for a C function whose success always
+    /// gives <paramref name="results"/> results (0 to 3; none reaches scripts as one nil): its wrapper is cheaper.
+    /// </summary>
+    public void RegFunction(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int results)
+    {
+        PushWrappedCFunction(m_L, fn, results);
+        SetMember(name);
+    }
+
     /// <summary>Registers a raw managed function; an exception or <see cref="LuaStack.Error"/> in it becomes a Lua error.</summary>
     public void RegFunction(string name, LuaCSFunction fn)
     {

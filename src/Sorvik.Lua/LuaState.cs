@@ -22,6 +22,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private int m_HelperRef = LUA_NOREF;
     private int m_TracebackRef = LUA_NOREF;
     private int m_WrapRef = LUA_NOREF;
+    private readonly int[] m_WrapNRefs = { LUA_NOREF, LUA_NOREF, LUA_NOREF, LUA_NOREF }; // by result count 1..3
     private bool m_Disposed;
     private bool m_Started;
 
@@ -142,6 +143,14 @@ public sealed unsafe partial class LuaState : IDisposable
         m_HelperRef = luaL_ref(m_L, LUA_REGISTRYINDEX);
         m_TracebackRef = HelperRef("onerror");
         m_WrapRef = HelperRef("wrap");
+        lua_rawgeti(m_L, LUA_REGISTRYINDEX, m_HelperRef);
+        LuaText.RawGetField(m_L, -1, "wrapn");
+        for (int n = 1; n <= 3; n++)
+        {
+            lua_rawgeti(m_L, -1, n);
+            m_WrapNRefs[n] = luaL_ref(m_L, LUA_REGISTRYINDEX);
+        }
+        lua_pop(m_L, 2);
     }
 
     private int HelperRef(string name)

@@ -19,16 +19,57 @@ internal static unsafe class LuaText
     public static string? ToString(nint L, int idx)
     {
         nuint len;
-        byte* p = LuaNative.lua_tolstring(L, idx, &len);
+        byte* p = LuaNative.lua_type(L, idx) == LuaNative.LUA_TSTRING
+            ? LuaNative.lua_tolstring_string(L, idx, &len) : LuaNative.lua_tolstring(L, idx, &len);
         if (p == null) return null;
         return s_Utf8.GetString(p, checked((int)len));
+    }
+
+    private const int CachedStringMax = 40;
+    private const int StringCacheSize = 256;
+
+    // Per thread (each Lua state runs on its own thread): recently read short strings by the address of their Lua
+    // bytes. Lua strings are interned, so a live string keeps its address; the bytes are compared as well, because a
+    // collected string's address can be reused by another one.
+    [ThreadStatic] private static StringCacheEntry[]? t_StringCache;
+
+    private struct StringCacheEntry
+    {
+        public nint Address;
+        public byte[] Bytes;
+        public string Value;
+    }
+
+    /// <summary>
+    /// As <see cref="ToString(nint, int)"/>, but a short string read again gives the same .NET string without decoding
+    /// it again (the argument strings of generated calls).
+    /// </summary>
+    public static string? ToStringCached(nint L, int idx)
+    {
+        nuint len;
+        byte* p = LuaNative.lua_type(L, idx) == LuaNative.LUA_TSTRING
+            ? LuaNative.lua_tolstring_string(L, idx, &len) : LuaNative.lua_tolstring(L, idx, &len);
+        if (p == null) return null;
+        int n = checked((int)len);
+        if (n > CachedStringMax) return s_Utf8.GetString(p, n);
+        var cache = t_StringCache ??= new StringCacheEntry[StringCacheSize];
+        nint address = (nint)p;
+        ref StringCacheEntry e = ref cache[(int)((address >> 4) ^ (address >> 12)) & (StringCacheSize - 1)];
+        var bytes = new ReadOnlySpan<byte>(p, n);
+        if (e.Address == address && e.Bytes != null && bytes.SequenceEqual(e.Bytes)) return e.Value;
+        string value = s_Utf8.GetString(p, n);
+        e.Address = address;
+        e.Bytes = bytes.ToArray();
+        e.Value = value;
+        return value;
     }
 
     /// <summary>The raw bytes of the string at idx, zero bytes included; null when it is no string or number.</summary>
     public static byte[]? ToBytes(nint L, int idx)
     {
         nuint len;
-        byte* p = LuaNative.lua_tolstring(L, idx, &len);
+        byte* p = LuaNative.lua_type(L, idx) == LuaNative.LUA_TSTRING
+            ? LuaNative.lua_tolstring_string(L, idx, &len) : LuaNative.lua_tolstring(L, idx, &len);
         if (p == null) return null;
         var b = new byte[checked((int)len)];
         new ReadOnlySpan<byte>(p, b.Length).CopyTo(b);

@@ -192,6 +192,38 @@ public sealed class GeneratedBindingTests : IDisposable
     }
 
     [Fact]
+    public void ObjectsPushedAgainWhileCollectionsRunStayOneUserdataAndEveryHandleIsFreed()
+    {
+        m_State.Collect();
+        int before = m_State.LiveObjectCount;
+        var dogs = Enumerable.Range(0, 300).Select(i => new Dog("d" + i)).ToArray();
+        m_State.DoString("""
+            held = {}
+            function Visit(d, i, hold)
+                local first = held[i]
+                if hold then held[i] = d elseif first == nil then held[i] = false end
+                collectgarbage("step", 1)
+                return first == nil or first == false or rawequal(first, d), d.Name
+            end
+            """);
+        // Incremental steps run between the pushes: userdata die, handles are freed and objects come back.
+        for (int round = 0; round < 20; round++)
+        {
+            for (int i = 0; i < dogs.Length; i++)
+            {
+                object?[] r = m_State.CallFunction("Visit", dogs[i], i + 1, i % 3 == 0)!;
+                Assert.Equal(true, r[0]);
+                Assert.Equal(dogs[i].Name, r[1]);
+            }
+            m_State.DoString("for k, v in pairs(held) do if v ~= false and k % 2 == 0 then held[k] = false end end");
+        }
+        m_State.DoString("held = nil");
+        m_State.Collect();
+        m_State.Collect();
+        Assert.Equal(before, m_State.LiveObjectCount);
+    }
+
+    [Fact]
     public void RawFunctionsCanBeAddedToAClassTable()
     {
         m_State.BeginModule(null);
