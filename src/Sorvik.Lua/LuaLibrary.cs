@@ -41,7 +41,7 @@ public static unsafe class LuaLibrary
         lock (s_Lock)
         {
             if (s_LuaJit != 0) return;
-            nint h = Open(LuaJitSoName, RTLD_NOW | RTLD_GLOBAL);
+            nint h = LuaJitPlacement.Open(() => Open(LuaJitSoName, RTLD_NOW | RTLD_GLOBAL));
             NativeLibrary.SetDllImportResolver(typeof(LuaNative).Assembly, Resolve);
             s_LuaJit = h;
         }

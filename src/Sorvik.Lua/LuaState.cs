@@ -68,6 +68,7 @@ public sealed unsafe partial class LuaState : IDisposable
             RunPrelude();
             InstallSearcher();
             OpenNativeModules();
+            CheckJitCodeMemory();
             lua_settop(m_L, 0);
             if (options.AddDefaultSearchPaths)
             {
@@ -151,6 +152,27 @@ public sealed unsafe partial class LuaState : IDisposable
             m_WrapNRefs[n] = luaL_ref(m_L, LUA_REGISTRYINDEX);
         }
         lua_pop(m_L, 2);
+    }
+
+    // LuaJIT keeps compiled code within about 1 GB of its own; where it finds no free memory there, every hot loop
+    // fails to compile, throws all compiled code away and tries again. One hot loop at creation tells: without code
+    // memory the state runs interpreted.
+    private void CheckJitCodeMemory()
+    {
+        const string probe = """
+            if not (jit and jit.status()) then return true end
+            local s = 0
+            for i = 1, 1000 do s = s + i end
+            if require("jit.util").traceinfo(1) ~= nil then return true end
+            jit.off()
+            jit.flush()
+            return false
+            """;
+        LoadOrThrow(System.Text.Encoding.UTF8.GetBytes(probe), "=sorvik.jitprobe", true);
+        PCallOrThrow(m_L, 0, 1);
+        bool compiled = lua_toboolean(m_L, -1) != 0;
+        lua_pop(m_L, 1);
+        if (!compiled) LuaLog.Warning("LuaJIT found no code memory near itself: this Lua state runs interpreted");
     }
 
     private int HelperRef(string name)

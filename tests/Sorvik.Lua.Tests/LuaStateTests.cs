@@ -30,6 +30,31 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void TheJitFindsCodeMemoryAndCompilesHotLoops()
+    {
+        // LuaJIT places compiled code within about 1 GB of its own: without free memory there, every hot loop would
+        // fail to compile and flush all compiled code again and again.
+        using var s = NewState();
+        var maps = File.ReadLines("/proc/self/maps").Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Select(p => (Start: Convert.ToUInt64(p[0].Split('-')[0], 16), End: Convert.ToUInt64(p[0].Split('-')[1], 16),
+                Name: p.Length > 5 ? p[5] : "")).OrderBy(m => m.Start).ToList();
+        ulong lib = maps.First(m => m.Name.Contains("libluajit")).Start, low = lib - (1UL << 30), high = lib + (1UL << 30);
+        ulong used = 0;
+        foreach (var m in maps.Where(m => m.End > low && m.Start < high))
+            used += Math.Min(m.End, high) - Math.Max(m.Start, low);
+        Assert.True((2UL << 30) - used >= 640UL << 20, $"only {((2UL << 30) - used) >> 20} MB free near LuaJIT");
+
+        object?[] r = s.DoString("""
+            local before = 0
+            while require("jit.util").traceinfo(before + 1) do before = before + 1 end
+            local t = 0
+            for k = 1, 2000 do t = t + k % 7 end
+            return (jit.status()), require("jit.util").traceinfo(before + 1) ~= nil
+            """);
+        Assert.Equal(new object?[] { true, true }, r);
+    }
+
+    [Fact]
     public void PrintGoesToTheLog()
     {
         using var log = new LogCapture();
