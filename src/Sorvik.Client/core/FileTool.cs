@@ -238,23 +238,7 @@ public static partial class FileTool
     /// <summary>Like <see cref="writeBytesToFile"/> for text, written as UTF-8 without a byte-order mark. Stored; false.</summary>
     public static bool WriteTextToFile(string path, string? text, bool append)
     {
-        if (!CreateFileDirectory(path)) return false;
-        try
-        {
-            ArgumentNullException.ThrowIfNull(text);
-            var bytes = encoding_Default.GetBytes(text);
-            if (append)
-            {
-                using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-                fs.Write(bytes, 0, bytes.Length);
-            }
-            else
-            {
-                ReplaceFile(path, fs => fs.Write(bytes, 0, bytes.Length));
-            }
-            return true;
-        }
-        catch (Exception e) { Store(e); return false; }
+        return writeBytesToFile(path, text == null ? null : encoding_Default.GetBytes(text), append);
     }
 
     /// <summary>
