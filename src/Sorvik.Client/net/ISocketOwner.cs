@@ -13,6 +13,7 @@ internal interface ISocketOwner
     /// <summary>Posts a connection event (any thread).</summary>
     void PostEvent(NetworkEvent eventId);
 
-    /// <summary>Posts one received frame body (network thread).</summary>
-    void PostReceived(ByteBuffer body);
+    /// <summary>Posts the frame bodies of one receive, in order (network thread). The list is reused by the caller
+    /// once this returns.</summary>
+    void PostReceived(List<ByteBuffer> bodies);
 }

@@ -4,16 +4,45 @@ namespace Tessaril;
 
 public sealed partial class NetworkManager
 {
+    // Bodies taken from the received queue for dispatch, and the next one to dispatch; what a pause or a failure
+    // leaves here goes first next frame.
+    private readonly List<ByteBuffer?> m_Received = new();
+    private int m_ReceivedNext;
+
+    // Packets sent while this frame's dispatch runs, handed to the network thread in batches of several full writes
+    // (and the rest when the dispatch ends), so that the thread merges them into full writes while the scripts go on
+    // instead of racing them packet by packet.
+    private readonly List<byte[]> m_FrameSends = new();
+    private int m_FrameSendBytes;
+    private bool m_Batching;
+
+    // Bytes of packets kept back before a batch goes to the network thread during a dispatch.
+    private const int FrameSendBatchBytes = 8 * SocketClient.MergeLimit;
+
     /// <summary>
     /// Unless paused: every received packet in order (a handler that pauses stops this frame's packets), then every
     /// connection event. A packet whose dispatch fails is lost and ends this frame's dispatch; the failure goes on
-    /// to the engine's log and the rest waits for the next frame.
+    /// to the engine's log and the rest waits for the next frame. Requests the handlers send reach the network thread
+    /// in batches during the dispatch and the rest when it ends, in the order they were sent.
     /// </summary>
     protected override void Update()
     {
         if (bPauseEvent)
             return;
+        m_Batching = true;
+        try
+        {
+            Dispatch();
+        }
+        finally
+        {
+            m_Batching = false;
+            FlushFrameSends();
+        }
+    }
 
+    private void Dispatch()
+    {
         while (m_FailedSends.TryDequeue(out var failed))
         {
             DoingCallback(failed.funcName);
@@ -27,8 +56,16 @@ public sealed partial class NetworkManager
             }
         }
 
-        while (recvBuffers.TryDequeue(out var buffer))
+        if (m_ReceivedNext >= m_Received.Count)
         {
+            m_Received.Clear();
+            m_ReceivedNext = 0;
+        }
+        recvBuffers.DrainTo(m_Received!);
+        while (m_ReceivedNext < m_Received.Count)
+        {
+            var buffer = m_Received[m_ReceivedNext]!;
+            m_Received[m_ReceivedNext++] = null;
             try
             {
                 DoServerMsg(buffer);
@@ -44,6 +81,41 @@ public sealed partial class NetworkManager
 
         while (sEvents.TryDequeue(out var eventId))
             OnEvent(eventId);
+    }
+
+    // Drops the received bodies waiting for dispatch, queued or already taken.
+    private void DropReceived()
+    {
+        recvBuffers.Clear();
+        m_Received.Clear();
+        m_ReceivedNext = 0;
+    }
+
+    // Queues one packet for the network thread, or keeps it with this frame's dispatch; returns the queue length.
+    private int QueueForThread(byte[] packet)
+    {
+        if (m_Batching)
+        {
+            m_FrameSends.Add(packet);
+            int length = toSendBuffers.CountHint + m_FrameSends.Count;
+            m_FrameSendBytes += packet.Length;
+            if (m_FrameSendBytes >= FrameSendBatchBytes)
+                FlushFrameSends();
+            return length;
+        }
+        int queued = toSendBuffers.Enqueue(packet);
+        socket?.NotifySend();
+        return queued;
+    }
+
+    private void FlushFrameSends()
+    {
+        if (m_FrameSends.Count == 0)
+            return;
+        toSendBuffers.EnqueueRange(m_FrameSends);
+        m_FrameSends.Clear();
+        m_FrameSendBytes = 0;
+        socket?.NotifySend();
     }
 
     /// <summary>Dispatches one server packet: to the callback of its request id, or to Network.OnReceiveServerMsg.</summary>

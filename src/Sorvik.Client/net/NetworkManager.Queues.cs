@@ -29,4 +29,10 @@ public sealed partial class NetworkManager
     {
         Instance?.recvBuffers.Enqueue(buff);
     }
+
+    /// <summary>Queues the bodies of one receive, in order, under one hold of the queue's lock (network thread).</summary>
+    internal static void OnRecv(List<ByteBuffer> buffs)
+    {
+        Instance?.recvBuffers.EnqueueRange(buffs);
+    }
 }

@@ -83,9 +83,7 @@ public sealed partial class NetworkManager
             RecordNetMsg.RecordClientMsg(funcName, b.ReadBytes(2, (int)b.Length - 2), msgId, lockType, false);
         if (msgId != 0 && bCacheSendBuffer)
             cacheSendBuffers.Enqueue(new SendBuffer(msgId, funcName, lockType, packet));
-        int queued = toSendBuffers.Enqueue(packet);
-        socket?.NotifySend();
-        return queued;
+        return QueueForThread(packet);
     }
 
     // The UTF-8 name when the packet fits its length fields, else none (logged). Requests mostly repeat a few
@@ -145,8 +143,7 @@ public sealed partial class NetworkManager
                 CallNetworkMethod("SendMsgLock", null, entry.msgId);
             else if (entry.lockType == LockCallback)
                 CallNetworkMethod("SendMsg", null, entry.msgId);
-            toSendBuffers.Enqueue(entry.dataBuffer);
-            socket?.NotifySend();
+            QueueForThread(entry.dataBuffer);
         }
     }
 

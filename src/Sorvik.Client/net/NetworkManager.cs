@@ -106,7 +106,7 @@ public sealed partial class NetworkManager : Manager, ISocketOwner
         socket?.Close();
         socket = null;
         sEvents.Clear();
-        recvBuffers.Clear();
+        DropReceived();
         if (ReferenceEquals(Instance, this))
             Instance = null;
         foreach (var cb in m_LuaFuncDict.Values)
@@ -125,6 +125,8 @@ public sealed partial class NetworkManager : Manager, ISocketOwner
             return;
         toSendBuffers_Temp.Clear();
         toSendBuffers.Clear();
+        m_FrameSends.Clear();
+        m_FrameSendBytes = 0;
         SocketClient.ConnectServer();
     }
 
@@ -134,7 +136,7 @@ public sealed partial class NetworkManager : Manager, ISocketOwner
     {
         SocketClient.Close();
         sEvents.Clear();
-        recvBuffers.Clear();
+        DropReceived();
     }
 
     public bool IsNoConnect() => SocketClient.State == SocketNetState.None;
@@ -150,5 +152,5 @@ public sealed partial class NetworkManager : Manager, ISocketOwner
 
     void ISocketOwner.PostEvent(NetworkEvent eventId) => AddEvent(eventId);
 
-    void ISocketOwner.PostReceived(ByteBuffer body) => OnRecv(body);
+    void ISocketOwner.PostReceived(List<ByteBuffer> bodies) => OnRecv(bodies);
 }

@@ -31,13 +31,14 @@ public sealed partial class SocketClient
     internal Action<byte[]>? WriteTap;
 
     // One connection's objects, owned by its network thread; a thread left behind by Close keeps its own.
-    private sealed class Connection
+    internal sealed class Connection
     {
         public readonly TcpClient Tcp;
         public readonly NetworkStream Stream;
         public readonly FrameSplitter Splitter = new();
         public readonly byte[] RecvBuffer = new byte[RecvBlockSize];
         public readonly MemoryStream Merge = new();
+        public readonly List<ByteBuffer> Received = new();
         public float CountSec;
         public float CountMin;
         public float DecaySec;
@@ -52,10 +53,14 @@ public sealed partial class SocketClient
         public int Waiting;
         public int WakePending;
 
+        public readonly Action<byte[]> OnFrame;
+
         public Connection(TcpClient tcp, NetworkStream stream)
         {
             Tcp = tcp;
             Stream = stream;
+            // Wraps one frame body in a reading buffer for the dispatcher.
+            OnFrame = body => Received.Add(new ByteBuffer(body));
         }
 
         public void OpenWake()
@@ -96,9 +101,11 @@ public sealed partial class SocketClient
             }
         }
 
+        // Drains first and only then allows the next wake-up: a datagram sent after the flag was cleared stays queued
+        // and ends the next wait (at worst one wait too few), whereas clearing first could drain a wake-up whose flag
+        // stays set, after which no datagram would ever be sent again and every wait would run its full 10 ms.
         public void DrainWake()
         {
-            Volatile.Write(ref WakePending, 0);
             try
             {
                 while (WakeRecv!.Available > 0)
@@ -108,7 +115,15 @@ public sealed partial class SocketClient
             {
                 // Nothing more to drain.
             }
+            AfterDrain?.Invoke();
+            Volatile.Write(ref WakePending, 0);
         }
+
+        /// <summary>Runs between draining and clearing the flag; for tests of a wake-up arriving just then.</summary>
+        internal Action? AfterDrain;
+
+        /// <summary>Wake-up datagrams queued and not yet drained; for tests.</summary>
+        internal int QueuedWakes => WakeRecv?.Available ?? 0;
 
         public void CloseWake()
         {
@@ -316,7 +331,11 @@ public sealed partial class SocketClient
             conn.TotalReceived += length;
             if (AppConst.LogSocket)
                 Util.Log(string.Format("<<--Socket----: Recv len:{0} TotalLen:{1}", length, conn.TotalReceived));
-            conn.Splitter.Append(bytes, length, OnReceivedMessage);
+            // The bodies of this receive go to the dispatcher together, in order.
+            conn.Received.Clear();
+            conn.Splitter.Append(bytes, length, conn.OnFrame);
+            if (conn.Received.Count > 0)
+                m_Owner.PostReceived(conn.Received);
         }
         catch (Exception e)
         {
@@ -324,8 +343,6 @@ public sealed partial class SocketClient
         }
     }
 
-    /// <summary>Wraps one frame body in a reading buffer for the dispatcher.</summary>
-    private void OnReceivedMessage(byte[] data) => m_Owner.PostReceived(new ByteBuffer(data));
 
     /// <summary>Marks the connection lost and posts Disconnect once; a connection already closed posts nothing.</summary>
     private void OnDisconnected(Connection conn, string msg)

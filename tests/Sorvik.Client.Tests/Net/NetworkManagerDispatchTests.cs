@@ -11,6 +11,10 @@ public sealed class NetworkManagerDispatchTests : IDisposable
     private readonly NetFixture m_F = new("""
         function pauser(buf) net_pause(true) end
         function failing(buf) error("boom") end
+        function burst(buf)
+            local net = NetworkManager.Instance
+            for i = 1, 120 do net:SendMessageData_NoID("Burst" .. i, string.rep("x", 200)) end
+        end
         """);
 
     public NetworkManagerDispatchTests()
@@ -118,6 +122,21 @@ public sealed class NetworkManagerDispatchTests : IDisposable
         Net.PauseEvent(false);
         m_F.Host.RunFrame();
         Assert.Equal("recv", m_F.CallNames()[^1]);
+    }
+
+    [Fact]
+    public void RequestsSentDuringADispatchAreAllQueuedInOrderByTheEndOfTheFrame()
+    {
+        Net.SendMessageData("Go", [], m_F.Fn("burst"), out ushort id);
+        Queued();
+        Receive("Go.Res", id, 0);
+        NetworkManager.AddEvent(NetworkEvent.Connected);
+        m_F.Host.RunFrame();
+
+        // 120 packets of over 200 bytes: more than one batch goes to the network thread during the dispatch
+        var names = Queued().Select(p => System.Text.Encoding.UTF8.GetString(p, 4, p[2])).ToArray();
+        Assert.Equal(Enumerable.Range(1, 120).Select(i => "Burst" + i), names);
+        Assert.Equal(new[] { "unlock", "connect" }, m_F.CallNames());
     }
 
     [Fact]

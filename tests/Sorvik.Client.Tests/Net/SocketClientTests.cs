@@ -14,7 +14,11 @@ public sealed class SocketClientTests : IDisposable
         public readonly ConcurrentQueue<NetworkEvent> Events = new();
         public readonly ConcurrentQueue<ByteBuffer> Bodies = new();
         public void PostEvent(NetworkEvent eventId) => Events.Enqueue(eventId);
-        public void PostReceived(ByteBuffer body) => Bodies.Enqueue(body);
+        public void PostReceived(List<ByteBuffer> bodies)
+        {
+            foreach (var body in bodies)
+                Bodies.Enqueue(body);
+        }
     }
 
     // Runs network-thread passes only when the test steps them (or freely once released).
@@ -260,5 +264,35 @@ public sealed class SocketClientTests : IDisposable
         Wait.Until(() => m_Owner.Bodies.Count == 1, "a body on the new connection");
         Assert.Equal("X.y", m_Owner.Bodies.Single().ReadString());
         Assert.DoesNotContain(NetworkEvent.Disconnect, m_Owner.Events);
+    }
+}
+
+public sealed class NetworkThreadWakeTests
+{
+    // A wake-up posted while the waiting thread drains the earlier ones must not leave the flag set with nothing
+    // queued: every later wait would then run its full length, since no wake-up would ever be sent again.
+    [Fact]
+    public void AWakeUpPostedDuringTheDrainLeavesTheNextOneDeliverable()
+    {
+        using var server = new TestGameServer();
+        using var tcp = new System.Net.Sockets.TcpClient("127.0.0.1", server.Port);
+        var conn = new SocketClient.Connection(tcp, tcp.GetStream());
+        conn.OpenWake();
+        try
+        {
+            Volatile.Write(ref conn.Waiting, 1);
+            conn.Notify();
+            Wait.Until(() => conn.QueuedWakes > 0, "the first wake-up");
+            conn.AfterDrain = conn.Notify;
+            conn.DrainWake();
+            conn.AfterDrain = null;
+
+            conn.Notify();
+            Wait.Until(() => conn.QueuedWakes > 0, "a wake-up after the drain");
+        }
+        finally
+        {
+            conn.CloseWake();
+        }
     }
 }
