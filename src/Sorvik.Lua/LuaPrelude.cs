@@ -31,9 +31,10 @@ B.wrapn = {
   [3] = function(cf) return function(...) local a, b, c = cf(...) if a == E then error(b, 2) end return a, b, c end end,
 }
 
+-- the handler runs on top of the failing frame, which is level 1: a runtime error's own line starts the traceback
 function B.onerror(e)
   if type(e) ~= "string" then e = tostring(e) end
-  return traceback(e, 2)
+  return traceback(e, 1)
 end
 
 print = function(...)

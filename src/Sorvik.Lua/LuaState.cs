@@ -17,10 +17,12 @@ public sealed unsafe partial class LuaState : IDisposable
     private nint m_L;
     private readonly nint m_AllocUd;
     private readonly int m_OwnerThread;
+    private readonly nuint m_OwnerStackLow, m_OwnerStackSize; // the owner thread's stack; (0, 0) when unknown
     private readonly ILuaLoader m_Loader;
     private readonly ConcurrentQueue<int> m_PendingUnrefs = new();
     private int m_HelperRef = LUA_NOREF;
     private int m_TracebackRef = LUA_NOREF;
+    private void* m_TracebackFn; // the handler function itself, to recognise it in the handler slot
     private int m_WrapRef = LUA_NOREF;
     private readonly int[] m_WrapNRefs = { LUA_NOREF, LUA_NOREF, LUA_NOREF, LUA_NOREF }; // by result count 1..3
     private bool m_Disposed;
@@ -48,6 +50,7 @@ public sealed unsafe partial class LuaState : IDisposable
         // the resolver must be in place before the first LuaNative call is bound (Init is compiled when first called)
         LuaLibrary.EnsureLoaded();
         m_OwnerThread = Environment.CurrentManagedThreadId;
+        (m_OwnerStackLow, m_OwnerStackSize) = LuaThreadStack.Current();
         m_Loader = options.Loader ?? new LuaFileLoader();
         m_AllocUd = Init(options);
     }
@@ -70,6 +73,7 @@ public sealed unsafe partial class LuaState : IDisposable
             OpenNativeModules();
             CheckJitCodeMemory();
             lua_settop(m_L, 0);
+            PlaceHandlerSlot();
             if (options.AddDefaultSearchPaths)
             {
                 m_Loader.AddSearchPath(LuaLibrary.SharedLuaFolder + "/?.lua");

@@ -201,6 +201,69 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal(2.0, s.DoString("return 2")[0]);
     }
 
+    // Where a call without arguments comes from: the outermost level, a C# function called by Lua (whose first
+    // argument sits where the outermost level keeps the error handler), and a main stack that someone emptied.
+    [Theory]
+    [InlineData("outer")]
+    [InlineData("callback, no arguments")]
+    [InlineData("callback, one argument")]
+    [InlineData("callback, handler as argument")]
+    [InlineData("emptied stack")]
+    public void CallWithoutArgumentsRunsAndTurnsErrorsIntoExceptionsWithTracebacks(string from)
+    {
+        using var s = NewState();
+        s.DoString("""
+            n = 0
+            function Good() n = n + 1 end
+            function Bad() local x = nil; return x.y end
+            """, "=calls.lua");
+        LuaFunction good = s.GetFunction("Good")!, bad = s.GetFunction("Bad")!;
+        LuaException? caught = null;
+        int topBefore = -1, topAfter = -1;
+        void Run()
+        {
+            topBefore = LuaNative.lua_gettop(s.L);
+            good.Call();
+            try { bad.Call(); }
+            catch (LuaException e) { caught = e; }
+            good.Call();
+            topAfter = LuaNative.lua_gettop(s.L);
+        }
+        if (from == "outer") Run();
+        else if (from == "emptied stack")
+        {
+            LuaNative.lua_settop(s.L, 0);
+            Run();
+        }
+        else
+        {
+            LuaCSFunction cs = _ => { Run(); return 0; };
+            string args = from switch { "callback, no arguments" => "", "callback, one argument" => "42", _ => "H" };
+            s.DoString("local cs, H = ... cs(" + args + ")", "=caller.lua", cs, s.DoString("return debug.traceback")[0]);
+        }
+        Assert.Equal(2.0, s.DoString("return n")[0]);
+        Assert.NotNull(caught);
+        Assert.Contains("attempt to index", caught!.LuaMessage);
+        Assert.StartsWith("stack traceback:", caught.LuaTraceback);
+        Assert.Contains("calls.lua:3", caught.LuaTraceback);
+        Assert.Equal(topBefore, topAfter);
+    }
+
+    [Fact]
+    public void CallFromAnotherThreadIsRefused()
+    {
+        using var s = NewState();
+        s.DoString("n = 0 function F() n = n + 1 end");
+        LuaFunction f = s.GetFunction("F")!;
+        Exception? offThread = null;
+        var th = new Thread(() => { try { f.Call(); } catch (Exception e) { offThread = e; } });
+        th.Start();
+        th.Join();
+        Assert.IsType<InvalidOperationException>(offThread);
+        f.Call();
+        Assert.Equal(1.0, s.DoString("return n")[0]);
+    }
+
     [Fact]
     public void ReferencesAreInertAfterDisposeAndLogOnce()
     {
