@@ -1,6 +1,9 @@
 // The "net" suite: request/answer round trips to a loopback echo server, sent by a script through the message
-// dispatcher's script binding with a Lua callback per request and the headless frame loop unthrottled, against a bare .NET socket loop with the same framing. Both
-// keep the same number of requests in flight. Last line: "net: <msgs/s> ours, <msgs/s> bare, ratio <r>".
+// dispatcher's script binding with a Lua callback per request and the headless frame loop unthrottled, against a bare
+// .NET socket loop with the same framing. Round trips: one request at a time, each answer's callback sends the next
+// (the protocol's request, answer, next request). For reference it also runs both with 4000 requests in flight, which
+// measures the cost per message rather than the time of a round trip.
+// Last line: "net: <msgs/s> ours, <msgs/s> bare, ratio <r>" (the round trips).
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -23,24 +26,30 @@ public static class NetSuite
         var job = Job.Default
             .WithStrategy(RunStrategy.Monitoring)
             .WithWarmupCount(1)
-            .WithIterationCount(5)
+            .WithIterationCount(3)
             .WithInvocationCount(1)
             .WithUnrollFactor(1)
             .WithToolchain(InProcessEmitToolchain.Instance);
         var config = ManualConfig.CreateMinimumViable().AddJob(job).WithOptions(ConfigOptions.DisableLogFile);
         var summary = BenchmarkRunner.Run<NetBenchmark>(config, args);
-        double Rate(string method)
+        double Rate(string method, int window)
         {
-            var report = summary.Reports.FirstOrDefault(r => r.Success && r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method);
+            var report = summary.Reports.FirstOrDefault(r => r.Success
+                && r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method
+                && (int)r.BenchmarkCase.Parameters[nameof(NetBenchmark.Window)] == window);
             return report?.ResultStatistics is { } stats ? 1e9 / stats.Mean : 0; // the mean is per round trip
         }
-        double ours = Rate(nameof(NetBenchmark.Ours)), bare = Rate(nameof(NetBenchmark.Bare));
-        if (ours <= 0 || bare <= 0)
+        double ours = Rate(nameof(NetBenchmark.Ours), 1), bare = Rate(nameof(NetBenchmark.Bare), 1);
+        double oursFlight = Rate(nameof(NetBenchmark.Ours), NetBenchmark.Pipelined);
+        double bareFlight = Rate(nameof(NetBenchmark.Bare), NetBenchmark.Pipelined);
+        if (ours <= 0 || bare <= 0 || oursFlight <= 0 || bareFlight <= 0)
         {
             Console.Error.WriteLine("net: the benchmark did not run");
             return 1;
         }
-        Console.WriteLine($"{NetBenchmark.RoundTrips} round trips, {NetBenchmark.Window} in flight, "
+        Console.WriteLine(FormattableString.Invariant(
+            $"{NetBenchmark.Pipelined} in flight (cost per message): {oursFlight:0} ours, {bareFlight:0} bare, ratio {oursFlight / bareFlight:0.00}"));
+        Console.WriteLine($"{NetBenchmark.RoundTrips} round trips one at a time, "
             + $"{NetBenchmark.PayloadSize}-byte payloads, send limit off; messages per second:");
         Console.WriteLine(FormattableString.Invariant($"net: {ours:0} ours, {bare:0} bare, ratio {ours / bare:0.00}"));
         return 0;
@@ -50,7 +59,11 @@ public static class NetSuite
 public class NetBenchmark
 {
     public const int RoundTrips = 200_000;
-    public const int Window = 4000;
+    public const int Pipelined = 4000;
+
+    /// <summary>Requests in flight: 1 for round trips one at a time, or many to measure the cost per message.</summary>
+    [Params(1, Pipelined)]
+    public int Window { get; set; }
     public const int PayloadSize = 16;
 
     // Each answer's callback sends the next request until all are sent.

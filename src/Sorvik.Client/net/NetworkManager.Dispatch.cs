@@ -188,8 +188,8 @@ public sealed partial class NetworkManager
         finally
         {
             // The callback may have sent requests meanwhile; drop only the entry it was called for.
-            if (m_LuaFuncDict.TryGetValue(msgId, out var now) && ReferenceEquals(now.luaFunc, callback.luaFunc))
-                m_LuaFuncDict.Remove(msgId);
+            if (m_LuaFuncDict.Remove(msgId, out var now) && !ReferenceEquals(now.luaFunc, callback.luaFunc))
+                m_LuaFuncDict[msgId] = now;
             callback.luaFunc?.Dispose();
         }
     }

@@ -1,5 +1,6 @@
 // The network thread of the game-server connection: merged writes under the send-rate limit, reads, frame splitting
 // and the loss of the connection.
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -15,6 +16,13 @@ public sealed partial class SocketClient
 
     /// <summary>Longest wait for input in one pass of the network thread.</summary>
     public const int PollMilliseconds = 10;
+
+    /// <summary>
+    /// How long after its last write or read the network thread keeps checking for input and queued packets before it
+    /// sleeps in its wait (Stopwatch ticks; about 100 µs). An answer or a request that comes within it is handled
+    /// without the wake-up of a sleeping thread, which costs tens of microseconds; an idle connection sleeps at once.
+    /// </summary>
+    internal static long SpinTicks = Stopwatch.Frequency / 10_000;
 
     /// <summary>
     /// Runs the passes of a network thread: calls the pass until it answers false. Tests replace it to run passes one
@@ -44,6 +52,7 @@ public sealed partial class SocketClient
         public float DecaySec;
         public float DecayMin;
         public long TotalReceived;
+        public long LastActivity;
 
         // Wake-up of a thread idle in its wait for input: a datagram pair on the loopback interface, so one wait
         // covers the connection and the wake-up. None when it cannot be set up (the wait then covers input only).
@@ -244,6 +253,8 @@ public sealed partial class SocketClient
         var wake = drained ? conn.WakeRecv : null;
         if (wake == null)
             return socket.Poll(PollMilliseconds * 1000, SelectMode.SelectRead);
+        if (SpinForWork(conn, socket))
+            return socket.Poll(0, SelectMode.SelectRead);
         Interlocked.Exchange(ref conn.Waiting, 1);
         try
         {
@@ -262,6 +273,20 @@ public sealed partial class SocketClient
         {
             Volatile.Write(ref conn.Waiting, 0);
         }
+    }
+
+    // Right after traffic: checks for input or queued packets until the spin window since the last write or read ends.
+    // True when either is there.
+    private bool SpinForWork(Connection conn, Socket socket)
+    {
+        long until = conn.LastActivity + SpinTicks;
+        while (Stopwatch.GetTimestamp() < until)
+        {
+            if (m_Owner.SendQueue.CountHint > 0 || socket.Poll(0, SelectMode.SelectRead))
+                return true;
+            Thread.SpinWait(16);
+        }
+        return false;
     }
 
     /// <summary>
@@ -313,6 +338,7 @@ public sealed partial class SocketClient
         try
         {
             conn.Stream.Write(message, 0, message.Length);
+            conn.LastActivity = Stopwatch.GetTimestamp();
             WriteTap?.Invoke(message);
         }
         catch (Exception e)
@@ -329,6 +355,7 @@ public sealed partial class SocketClient
         try
         {
             conn.TotalReceived += length;
+            conn.LastActivity = Stopwatch.GetTimestamp();
             if (AppConst.LogSocket)
                 Util.Log(string.Format("<<--Socket----: Recv len:{0} TotalLen:{1}", length, conn.TotalReceived));
             // The bodies of this receive go to the dispatcher together, in order.
