@@ -2,7 +2,13 @@
 // operations each: C# calling an empty Lua function through a cached reference, Lua calling a static C# method taking
 // two numbers and returning one, and Lua reading an instance property of a C# object.
 // Last line: "lua: call-in <x>x, call-out <y>x, property <z>x faster than NLua".
+// On this kind of machine interpreter-heavy code can run at half its speed for a second or more at a time (a shared
+// host), so each workload runs in more iterations than the short job's three, and the ratios compare each side's
+// fastest iteration, the one least slowed from outside; the means are printed beside them.
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Sorvik.Lua;
@@ -11,28 +17,37 @@ namespace Sorvik.Bench;
 
 public static class LuaSuite
 {
+    private const int Iterations = 10;
+
     public static int Run(string[] args)
     {
-        var config = ShortInProcessConfig.Create();
+        // the short in-process job of the other suites, with more iterations
+        var config = ManualConfig.CreateMinimumViable()
+            .AddJob(Job.ShortRun.WithIterationCount(Iterations).WithInvocationCount(1).WithUnrollFactor(1)
+                .WithToolchain(new InProcessEmitToolchain(TimeSpan.FromMinutes(30), logOutput: false)))
+            .AddDiagnoser(BenchmarkDotNet.Diagnosers.MemoryDiagnoser.Default)
+            .WithOptions(ConfigOptions.DisableLogFile);
         // the peer first, in this process, before LuaJIT enters the global symbol scope
         Summary peer = BenchmarkRunner.Run<NLuaBenchmark>(config, args);
         Summary ours = BenchmarkRunner.Run<SorvikLuaBenchmark>(config, args);
         var reports = peer.Reports.Concat(ours.Reports).Where(r => r.Success).ToList();
         BenchmarkReport? Find(string name) => reports.FirstOrDefault(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == name);
         double? Mean(string name) => Find(name)?.ResultStatistics?.Mean;
+        double? Min(string name) => Find(name)?.ResultStatistics?.Min;
         long? Alloc(string name) => Find(name) is { } r ? r.GcStats.GetBytesAllocatedPerOperation(r.BenchmarkCase) : null;
         string[] pairs = { "CallIn", "CallOut", "Property" };
         var ratios = new List<double>();
         foreach (string p in pairs)
         {
-            double? mine = Mean("Sorvik" + p), theirs = Mean("NLua" + p);
+            double? mine = Min("Sorvik" + p), theirs = Min("NLua" + p);
             if (mine is not > 0 || theirs is not > 0)
             {
                 Console.Error.WriteLine("lua: the " + p + " benchmarks did not run");
                 return 1;
             }
             ratios.Add(theirs.Value / mine.Value);
-            Console.WriteLine(FormattableString.Invariant($"{p}: ours {mine:0.0} ns/op ({Alloc("Sorvik" + p) ?? -1} B/op), NLua {theirs:0.0} ns/op ({Alloc("NLua" + p) ?? -1} B/op)"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"{p}: ours {mine:0.0} ns/op (mean {Mean("Sorvik" + p):0.0}, {Alloc("Sorvik" + p) ?? -1} B/op), NLua {theirs:0.0} ns/op (mean {Mean("NLua" + p):0.0}, {Alloc("NLua" + p) ?? -1} B/op)"));
         }
         Console.WriteLine(FormattableString.Invariant($"lua: call-in {ratios[0]:0.0}x, call-out {ratios[1]:0.0}x, property {ratios[2]:0.0}x faster than NLua"));
         return 0;
