@@ -95,7 +95,10 @@ public partial class ParticleManager : Manager
             Util.LogError("ParticleManager: no resource manager to load " + name);
             return;
         }
-        res.LoadPrefabAsync(name, mEffectPath, done);
+        // A name the manifest does not know is refused by the resource manager; like a bundle that cannot be loaded it
+        // is logged and never called back, and never reaches the caller as an error.
+        try { res.LoadPrefabAsync(name, mEffectPath, done); }
+        catch (ArgumentException e) { Util.LogError("ParticleManager: " + e.Message); }
     }
 
     private void OnTemplateLoaded(object?[]? objs, string name, int id, Vector3 position)

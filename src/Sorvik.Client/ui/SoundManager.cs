@@ -138,7 +138,10 @@ public partial class SoundManager : Manager
             Util.LogError("SoundManager: no resource manager to load " + name);
             return;
         }
-        res.LoadAudioClip(name, mSoundPath, done);
+        // A name the manifest does not know is refused by the resource manager; like a bundle that cannot be loaded it
+        // is logged and never called back, and never reaches the caller as an error.
+        try { res.LoadAudioClip(name, mSoundPath, done); }
+        catch (ArgumentException e) { Util.LogError("SoundManager: " + e.Message); }
     }
 
     private static AudioClip? FirstClip(object?[]? objs) => objs is { Length: > 0 } ? objs[0] as AudioClip : null;

@@ -331,9 +331,10 @@ public sealed class SoundManagerTests : IDisposable
     [Fact]
     public void AClickPlaysTheEffectAtFullVolumeOnlyWhileEffectsAreOnAndTheRootStands()
     {
-        var button = new SceneObject("Button").AddComponent<ButtonSoundPlay>();
-        button.audioName = SoundName.Confirm;
+        var button = ObjectTemplate.FromJson("""{"name":"Button","components":[{"type":"ButtonSoundPlay","properties":{"audioName":"Confirm"}}]}""")
+            .Instantiate().GetComponent<ButtonSoundPlay>()!;
         Frames(1);
+        Assert.Equal("Tap04", button.playSoundName);
         button.OnPointerClick(new PointerEventData(null));   // no root yet
         var rootObject = new SceneObject("ProjectManager");
         var root = rootObject.AddComponent<ProjectManager>();
