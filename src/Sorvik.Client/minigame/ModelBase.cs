@@ -1,0 +1,6 @@
+// Empty base of the mini game's models.
+namespace VexilProject;
+
+public class ModelBase
+{
+}
