@@ -4,20 +4,29 @@ using Sorvik.Engine;
 namespace Tessaril;
 
 /// <summary>
-/// The engine has no physics: whatever detects a contact (a game system or a script) reports it through
-/// <see cref="OnTriggerEnter"/> (a trigger contact begins) or <see cref="OnCollisionEnter"/> (a collision begins).
-/// Both call <c>Game.OnTriggerEnter(own name, other name)</c> through <see cref="ProjectManager.m_LuaGame"/>, and
-/// nothing while the scripts have bound none. Does nothing on its own. Main thread.
+/// A trigger contact or a collision that begins (reported through <see cref="Physics"/>) calls
+/// <c>Game.OnTriggerEnter(own name, other name)</c> through <see cref="ProjectManager.m_LuaGame"/>, and nothing while the
+/// scripts have bound no Game record or it lacks that function. The four fields belong to the scripts; the component
+/// neither reads nor writes them and does nothing on start or per frame. Main thread.
 /// </summary>
-public class MonoActor : Component
+public class MonoActor : Component, ITriggerHandler, ICollisionHandler
 {
-    public void OnTriggerEnter(SceneObject other) => Report(other);
+    public string mSyncFsm = "";
+    public int ToPathId;
+    public int nowWayPoint;
+    public int toWayPoint;
 
-    public void OnCollisionEnter(SceneObject other) => Report(other);
-
-    private void Report(SceneObject other)
+    public void OnTriggerEnter(Collider other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        ProjectManager.m_LuaGame?.OnTriggerEnter?.Call(SceneObject.Name, other.Name);
+        Report(other.SceneObject);
     }
+
+    public void OnCollisionEnter(Collision collision)
+    {
+        ArgumentNullException.ThrowIfNull(collision);
+        Report(collision.SceneObject);
+    }
+
+    private void Report(SceneObject other) => ProjectManager.m_LuaGame?.OnTriggerEnter?.Call(SceneObject.Name, other.Name);
 }

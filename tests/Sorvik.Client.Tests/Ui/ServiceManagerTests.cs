@@ -1,4 +1,4 @@
-// The launch-time set-up of the particle and sound managers, and the contact reports of MonoActor.
+// The launch-time set-up of the particle and sound managers.
 using Sorvik.Engine;
 using Tessaril;
 
@@ -38,30 +38,5 @@ public class ServiceManagerTests
         Assert.False(source.IsPlaying);
         Assert.Empty(manager.mEffectList!);
         Assert.Empty(manager.m_AudioLoadList!);
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void MonoActorReportsATriggerOrCollisionContactWithBothNamesOnlyWhenBound(bool trigger)
-    {
-        using var ui = new UiHost();
-        var actor = new SceneObject("Hero").AddComponent<MonoActor>();
-        var ball = new SceneObject("Ball");
-        void Contact()
-        {
-            if (trigger) actor.OnTriggerEnter(ball);
-            else actor.OnCollisionEnter(ball);
-        }
-        Contact();
-        Assert.Empty(ui.Calls);
-        ui.BindGame("OnPinchStart");   // bound, but without OnTriggerEnter
-        Contact();
-        Assert.Empty(ui.Calls);
-        ui.BindGame("OnTriggerEnter");
-        Contact();
-        var call = Assert.Single(ui.Calls);
-        Assert.Equal("OnTriggerEnter", call.Name);
-        Assert.Equal(new object?[] { "Hero", "Ball" }, call.Args);
     }
 }

@@ -1,0 +1,11 @@
+// Which leaf of a two-leaf door an object is.
+namespace Tessaril;
+
+public partial class Door
+{
+    public enum DoorWay
+    {
+        Left = 1,
+        Right = 2,
+    }
+}
