@@ -1,4 +1,5 @@
-// The gesture bridge: passes the touch gestures of the "FingerManager" object's recognizers on to the scripts' Game table.
+// The gesture bridge: passes the touch gestures of the "FingerManager" object's recognizers on to the scripts' Game table,
+// and tells the scripts whether a touch or the pointer is over a UI element.
 using Sorvik.Engine;
 
 namespace Tessaril;
@@ -18,6 +19,27 @@ public class FingerManager : Manager
 
     /// <summary>Index of the finger that started the current drag; -1 while no drag is under way.</summary>
     public int dragFingerIndex = -1;
+
+    /// <summary>
+    /// Whether a touch or the pointer is over a UI element. With touches and an event system, each touch is ray-cast
+    /// against the UI now, in order, and the first hit answers true; with no touch it is the event system's pointer (the
+    /// mouse, as of its last processed frame); with no event system, false.
+    /// </summary>
+    public static bool IsOverUI
+    {
+        get
+        {
+            var eventSystem = EventSystem.Current;
+            if (eventSystem == null) return false;
+            int touches = Input.TouchCount;
+            if (touches == 0) return eventSystem.IsPointerOverGameObject();
+            for (int i = 0; i < touches; i++)
+            {
+                if (eventSystem.IsUIAt(Input.GetTouch(i).Position)) return true;
+            }
+            return false;
+        }
+    }
 
     public override void LaunchInitialize()
     {

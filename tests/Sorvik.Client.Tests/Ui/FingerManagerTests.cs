@@ -1,5 +1,7 @@
 // The gesture bridge: recognizers added once, gestures passed to the Game functions only when bound, pinch and drag state.
+using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using Sorvik.Engine;
 using Tessaril;
 
@@ -124,5 +126,77 @@ public class FingerManagerTests
         var call = Assert.Single(ui.Calls);
         Assert.Equal(new object?[] { 1.0, 1.0, 0.0 }, call.Args.Select(a => a is null ? null : (object)Convert.ToDouble(a)));
         Assert.Empty(ui.Errors);
+    }
+
+    [Fact]
+    public void IsOverUIRayCastsEachTouchOrElseAsksForTheMouse()
+    {
+        using var ui = new UiHost();
+        var canvas = UiCanvas.Create();
+        UiCanvas.Add(canvas, "Button", new Vector2(400, 300), new Vector2(100, 100)).AddComponent<Button>();
+        UiCanvas.Add(canvas, "Panel", new Vector2(1200, 600), new Vector2(300, 300));
+        var input = ui.Host.Input;
+        var answers = new List<bool>();
+        void Answer() { ui.Host.RunFrame(); answers.Add(FingerManager.IsOverUI); }
+
+        input.SetTouches(T(0, 100, 100, TouchPhase.Began), T(1, 400, 300, TouchPhase.Began));   // only the second over the button
+        Answer();
+        input.SetTouches(T(0, 100, 100, TouchPhase.Stationary), T(1, 800, 100, TouchPhase.Moved)); // neither over anything
+        Answer();
+        input.ClearTouches();
+        input.SetMouse(new Vector2(1200, 600));                                                      // no touch: the mouse over the panel
+        Answer();
+        input.SetMouse(new Vector2(800, 100));
+        Answer();
+        Assert.Equal([true, false, true, false], answers);
+        LuaExportRegistry.Register(ui.Lua);
+        Assert.Equal(false, ui.Lua.DoString("return FingerManager.IsOverUI")[0]);   // scripts read it too
+
+        input.SetMouse(new Vector2(1200, 600));
+        ui.Host.RunFrame();
+        SceneObject.DestroyImmediate(EventSystem.Current!.SceneObject);
+        Assert.False(FingerManager.IsOverUI);
+        input.SetTouches(T(0, 400, 300, TouchPhase.Began));
+        ui.Host.RunFrame();
+        Assert.False(FingerManager.IsOverUI);
+    }
+
+    private static T Make<T>(ContinuousGesturePhase phase, int finger = 0) where T : Gesture, new()
+    {
+        var g = new T();
+        typeof(Gesture).GetProperty(nameof(Gesture.Phase))!.SetValue(g, phase);
+        g.Fingers.Add((Finger)Activator.CreateInstance(typeof(Finger), BindingFlags.NonPublic | BindingFlags.Instance, null, [finger], null)!);
+        return g;
+    }
+
+    /// <summary>
+    /// Gesture events straight to the handlers: "P" a pinch, "D" and a finger index a drag, then the phase (N none, S
+    /// started, U updated, E ended). Expected: the Game functions called, and the state left behind.
+    /// </summary>
+    [Theory]
+    [InlineData("P:U P:E", "", false, -1)]
+    [InlineData("P:S P:U P:U P:E P:E P:U", "OnPinchStart OnPinchUpdate OnPinchUpdate OnPinchEnd", false, -1)]
+    [InlineData("P:S P:N", "OnPinchStart OnPinchEnd", false, -1)]
+    [InlineData("P:S P:S", "OnPinchStart OnPinchStart", true, -1)]
+    [InlineData("D2:S D5:U D5:E", "OnDragStart", false, 2)]
+    [InlineData("D2:S D3:S D2:U D3:U D3:E", "OnDragStart OnDragStart OnDragUpdate OnDragEnd", false, -1)]
+    [InlineData("D2:S D2:U D2:N D2:U", "OnDragStart OnDragUpdate OnDragEnd", false, -1)]
+    public void PinchAndDragStateDecidesWhichEventsReachTheScripts(string events, string expected, bool pinching, int dragFinger)
+    {
+        using var ui = new UiHost();
+        var bridge = new SceneObject("FingerManager").AddComponent<FingerManager>();
+        ui.BindGame(UiHost.GestureFunctions);
+        foreach (var e in events.Split(' '))
+        {
+            var phase = e[^1] switch
+            {
+                'S' => ContinuousGesturePhase.Started, 'U' => ContinuousGesturePhase.Updated,
+                'E' => ContinuousGesturePhase.Ended, _ => ContinuousGesturePhase.None,
+            };
+            if (e[0] == 'P') bridge.OnPinch(Make<PinchGesture>(phase));
+            else bridge.OnDrag(Make<DragGesture>(phase, int.Parse(e[1..^2], CultureInfo.InvariantCulture)));
+        }
+        Assert.Equal(expected.Split(' ', StringSplitOptions.RemoveEmptyEntries), ui.CallNames());
+        Assert.Equal((pinching, dragFinger), (bridge.Pinching, bridge.dragFingerIndex));
     }
 }
