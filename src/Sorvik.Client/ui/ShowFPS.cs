@@ -14,6 +14,9 @@ public class ShowFPS : Component
 {
     private const int LabelSortingOrder = short.MaxValue;
 
+    /// <summary>The enabled label, or none.</summary>
+    public static ShowFPS? Instance;
+
     /// <summary>The measuring window, seconds of real time.</summary>
     public float f_UpdateInterval = 0.5f;
     private float f_LastInterval;
@@ -21,6 +24,14 @@ public class ShowFPS : Component
     private float f_Fps;
     private SceneObject? m_Label;
     private Text? m_Text;
+    private float m_SPing;
+    private float m_CPing;
+
+    /// <summary>A value callers may store (the label does not show it).</summary>
+    public float sSPing { get => m_SPing; set => m_SPing = value; }
+
+    /// <summary>A value callers may store (the label does not show it).</summary>
+    public float cSPing { get => m_CPing; set => m_CPing = value; }
 
     /// <summary>The last measured rate, frames per second.</summary>
     internal float Fps => f_Fps;
@@ -60,10 +71,15 @@ public class ShowFPS : Component
         ShowRate();
     }
 
-    protected override void OnEnable() => m_Label?.SetActive(true);
+    protected override void OnEnable()
+    {
+        Instance = this;
+        m_Label?.SetActive(true);
+    }
 
     protected override void OnDisable()
     {
+        if (Instance == this) Instance = null;
         if (SceneObject.IsAlive(m_Label)) m_Label!.SetActive(false);
     }
 

@@ -14,6 +14,10 @@ public class ShowFPSTests
         ui.Host.Clock.FrameDelta = 1.0 / 60;
         var root = new SceneObject("ProjectManager");
         var fps = root.AddComponent<ShowFPS>();
+        Assert.Same(fps, ShowFPS.Instance);
+        fps.sSPing = 12.5f;
+        fps.cSPing = 3f;
+        Assert.Equal((12.5f, 3f), (fps.sSPing, fps.cSPing));
         ui.Host.RunFrames(2);
         var label = fps.Label!;
         Assert.Equal("FPS:0.00", label.Value);
@@ -25,7 +29,11 @@ public class ShowFPSTests
 
         fps.Enabled = false;
         Assert.False(label.SceneObject.ActiveInHierarchy);
+        Assert.Null(ShowFPS.Instance);
+        fps.Enabled = true;
+        Assert.Same(fps, ShowFPS.Instance);
         SceneObject.DestroyImmediate(fps);
+        Assert.Null(ShowFPS.Instance);
         ui.Host.RunFrames(1);
         Assert.False(SceneObject.IsAlive(label.SceneObject));
     }
