@@ -1,5 +1,6 @@
 // A UI mesh modifier that blends one colour into every vertex of its element (multiply, add, subtract or replace).
 using Sorvik.Engine;
+using Sorvik.Lua.HotFix;
 
 namespace UiEffect;
 
@@ -7,6 +8,7 @@ namespace UiEffect;
 /// On the object of a UI graphic: whenever the graphic's mesh is rebuilt, each vertex's red, green and blue become the
 /// blend of its colour with <see cref="color"/> (clamped to 0..1); the vertex keeps its own alpha. Main thread.
 /// </summary>
+[NoHook]
 public class BlendColor : BaseMeshEffect
 {
     public enum BLEND_MODE

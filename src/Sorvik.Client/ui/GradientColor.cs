@@ -1,5 +1,6 @@
 // A UI mesh modifier that tints its element with a vertical, horizontal or two-way colour gradient.
 using Sorvik.Engine;
+using Sorvik.Lua.HotFix;
 
 namespace UiEffect;
 
@@ -8,6 +9,7 @@ namespace UiEffect;
 /// gradient colour at its place between the mesh's bounds (which always include the element's origin): bottom to top,
 /// left to right, or both. Red, green and blue are clamped to 0..1; the vertex keeps its own alpha. Main thread.
 /// </summary>
+[NoHook]
 public class GradientColor : BaseMeshEffect
 {
     public enum DIRECTION
