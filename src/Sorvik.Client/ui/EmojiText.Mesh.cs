@@ -16,6 +16,8 @@ public partial class EmojiText
     private List<(int Pos, int KeyLength, int PlaceholderLength)> m_Replacements = new();
     /// <summary>Per character of the drawn text: the first mesh vertex of the quad drawing it, or -1.</summary>
     private List<int> m_CharQuad = new();
+    /// <summary>Per quad of the mesh: whether it is an emoji quad (its second texture coordinates hold an atlas cell).</summary>
+    private List<bool> m_IsEmojiQuad = new();
     private int m_MeshAtlasVersion = -1;
 
     protected override bool MeshOutdated => FontAtlas.For(Font) is { } atlas && atlas.Version != m_MeshAtlasVersion;
@@ -50,6 +52,7 @@ public partial class EmojiText
         Vector2 offset = PixelAdjustPoint(refPoint) - refPoint;
 
         m_CharQuad.Clear();
+        m_IsEmojiQuad.Clear();
         for (int c = count / 4; c > 0; c--) m_CharQuad.Add(-1);
         if (count >= 1)
         {
@@ -147,7 +150,7 @@ public partial class EmojiText
                     shift = X(verts, i + 4 * (len - 1) + 1) - X(verts, w) - span;
                 }
                 FinishEmojiQuad(info, -quadShift, unitsPerPixel, rightAligned: false);
-                if (span > 0) AddQuad(toFill, ch, len);
+                if (span > 0) AddQuad(toFill, ch, len, emoji: true);
                 i += 4 * len;
                 continue;
             }
@@ -207,7 +210,7 @@ public partial class EmojiText
                     if (before > 0 && before < count - 1 && first > 0) carry = X(verts, before) - X(verts, 4 * (first - 1) + 3);
                 }
                 ApplyToQuad(info, quadShift, unitsPerPixel);
-                if (span > 0) AddQuad(toFill, first, info.len);
+                if (span > 0) AddQuad(toFill, first, info.len, emoji: true);
                 i = 4 * first - 1;
                 continue;
             }
@@ -289,9 +292,10 @@ public partial class EmojiText
 
     /// <summary>Adds the quad under construction and notes it as the drawing of <paramref name="chars"/> characters from
     /// <paramref name="firstChar"/> on.</summary>
-    private void AddQuad(VertexHelper toFill, int firstChar, int chars)
+    private void AddQuad(VertexHelper toFill, int firstChar, int chars, bool emoji = false)
     {
         int at = toFill.CurrentVertCount;
+        m_IsEmojiQuad.Add(emoji);
         for (int c = firstChar; c < firstChar + chars && c < m_CharQuad.Count; c++) m_CharQuad[c] = at;
         toFill.AddUIVertexQuad(m_TempVerts);
     }

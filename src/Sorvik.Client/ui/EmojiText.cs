@@ -194,6 +194,9 @@ public partial class EmojiText : Text, IPointerClickHandler
         m_EmojiMap = new Dictionary<int, EmojiInfo>();
         m_Replacements = new List<(int, int, int)>();
         m_CharQuad = new List<int>();
+        m_IsEmojiQuad = new List<bool>();
+        m_DrawText = new List<QuadVertex>();
+        m_DrawEmoji = new List<QuadVertex>();
         m_MeshAtlasVersion = -1;
         // Click handlers belong to the instance scripts gave them to, not to its copies.
         onHrefClick = null;

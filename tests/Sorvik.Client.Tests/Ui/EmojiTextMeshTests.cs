@@ -177,4 +177,28 @@ public class EmojiTextMeshTests
         t = Drawn("<a href=x></a>");
         Assert.Empty(Assert.Single(t.m_HrefInfos).boxes);
     }
+
+    [Fact]
+    public void OnTheCanvasEmojiQuadsSampleTheMaterialsAtlasAndGlyphsDrawAsText()
+    {
+        using var ui = new UiHost();
+        EmojiText.ResetEmojiIndex();
+        var canvasObject = new SceneObject("Canvas", asRect: true);
+        canvasObject.AddComponent<Canvas>();
+        var t = EmojiTextTests.Make("ab[:smile]");
+        t.SceneObject.SetParent(canvasObject);
+        t.Color = new ColorF(0, 0, 0, 1);                                    // black text, emoji in their own colours
+        ui.Host.RunFrames(1);
+        Assert.Single(ui.Host.Renderer.Calls, c => c.Kind == DrawCallKind.Quads && c.Vertices!.Length == 12);   // no atlas: one text
+
+        var atlas = new Texture2D(64, 64);
+        t.Material = new Material(Shader.Find("UI/Default")!) { MainTexture = atlas };
+        ui.Host.RunFrames(1);
+        var quads = ui.Host.Renderer.Calls.Where(c => c.Kind == DrawCallKind.Quads).ToList();
+        var emoji = Assert.Single(quads, c => c.Texture == atlas && c.Vertices!.Length == 4);
+        Assert.Single(quads, c => c.Vertices!.Length == 8);                  // a and b
+        float h = 0.125f / 128;
+        Assert.Equal(new Vector2(0.25f + h, 1 - (0.5f + h)), emoji.Vertices![0].Uv);   // bottom left, texture rows run down
+        Assert.All(emoji.Vertices, v => Assert.Equal(new Color32(255, 255, 255, 255), v.Color));
+    }
 }
