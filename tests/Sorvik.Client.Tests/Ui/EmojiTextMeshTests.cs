@@ -89,6 +89,27 @@ public class EmojiTextMeshTests
     }
 
     [Fact]
+    public void ARightAlignedPlaceholderBegunOnTheLineAboveLeavesNoGapThere()
+    {
+        using var ui = new UiHost();
+        EmojiText.ResetEmojiIndex();
+        var probe = EmojiTextTests.Make("");
+        float fits = new TextGenerator().GetPreferredWidth("abcdefg[0", probe.GetGenerationSettings(Vector2.Zero));
+        var t = Drawn("abcdefg[:smile]hi", fits + 1, TextAnchor.UpperRight);    // "[0" ends line one, "1]hi" begins line two
+        Assert.True(Laid(t, 9).YMax < Laid(t, 8).YMin);
+
+        Assert.Equal(Laid(t, 12), Quad(t, 0));                                  // i, h as laid out
+        Assert.Equal(Laid(t, 11), Quad(t, 1));
+        Rect emoji = Quad(t, 2);
+        Assert.Equal(Laid(t, 10).XMax, emoji.XMax, Eps);                       // at the right end, on line two
+        Assert.Equal(Laid(t, 10).YMin, emoji.YMin, Eps);
+        Assert.Equal(emoji.Height, emoji.Width, Eps);
+        float carry = Laid(t, 8).XMin - Laid(t, 6).XMin;                         // "g" takes the place of "0"
+        Assert.Equal(7 + 3, t.VertexCount / 4);
+        for (int c = 6, q = 3; c >= 0; c--, q++) Assert.Equal(Laid(t, c).XMin + carry, Quad(t, q).XMin, Eps);
+    }
+
+    [Fact]
     public void ASnappedReferencePointDrawsPlaceholdersAsTextMovedOntoWholePixels()
     {
         using var ui = new UiHost();
