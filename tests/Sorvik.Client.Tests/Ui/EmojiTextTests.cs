@@ -191,5 +191,12 @@ public class EmojiTextTests
         Assert.Equal(4, text.emojiLenth);
         text.OnPointerClick(Click(text.m_HrefInfos[0].boxes[0].Center));
         Assert.Equal(new object?[] { 2.0, "shop", "shop" }, ui.Lua.DoString("return #clicks, clicks[1], clicks[2]"));
+        ui.Lua.DoString("local t = ... t.onHrefClick = function(name) replaced = name end", "@test.lua", text);
+        text.OnPointerClick(Click(text.m_HrefInfos[0].boxes[0].Center));
+        Assert.Equal(new object?[] { 2.0, "shop" }, ui.Lua.DoString("return #clicks, replaced"));
+
+        ui.Lua.DoString("local t = ... t.realString = '' t.realHrefString = '' t.Value = 'new [:smile]'", "@test.lua", text);
+        text.Rebuild();
+        Assert.Equal("new [01]", text.Value);
     }
 }
