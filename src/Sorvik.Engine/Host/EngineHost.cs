@@ -178,6 +178,9 @@ public abstract class EngineHost : IDisposable
         SceneRuntime.Reset();
         SceneManager.Reset();
         Camera.ResetAll();
+        Sorvik.Engine.Renderer.ResetAll();
+        QualitySettings.PixelLightCount = 4;
+        GL.InvertCulling = false;
         Canvas.ResetAll();
         EventSystem.ResetAll();
         BaseRaycaster.ResetAll();

@@ -23,6 +23,8 @@ public sealed partial class Material : Asset
         MainTexture = source.MainTexture;
         foreach (var kv in source.Floats) Floats[kv.Key] = kv.Value;
         foreach (var kv in source.Colors) Colors[kv.Key] = kv.Value;
+        foreach (var kv in source.m_Textures) m_Textures[kv.Key] = kv.Value;
+        m_Keywords.UnionWith(source.m_Keywords);
     }
 
     public Shader Shader { get; set; }

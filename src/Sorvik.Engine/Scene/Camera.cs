@@ -4,7 +4,7 @@ namespace Sorvik.Engine;
 
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
 
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     private static readonly List<Camera> s_Enabled = new();
 
@@ -23,7 +23,9 @@ public sealed class Camera : Component
 
     /// <summary>Renders this camera now into <see cref="TargetTexture"/>: its clear colour (unless it clears depth only or
     /// nothing), then the canvases it draws (screen-space canvases naming it; overlay canvases when it is the camera of
-    /// highest depth), at screen size scaled to the target. Without a target nothing is rendered. Main thread.</summary>
+    /// highest depth), at screen size scaled to the target. Before it, the renderers it sees hear that they are about to be
+    /// rendered; after it, the post-process steps on its object turn the picture into the target's content. While it
+    /// renders it is <see cref="Current"/>. Without a target nothing is rendered. Main thread.</summary>
     public void Render()
     {
         if (TargetTexture is not { IsDestroyed: false } target) return;
@@ -32,7 +34,18 @@ public sealed class Camera : Component
             EngineLog.Error("Camera.Render: no engine host is running");
             return;
         }
-        host.RenderCamera(this, target);
+        Camera? outer = Current;
+        Current = this;
+        try
+        {
+            Renderer.NotifyWillRender(this);
+            host.RenderCamera(this, target);
+            PostProcess(target);
+        }
+        finally
+        {
+            Current = outer;
+        }
     }
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
@@ -60,5 +73,9 @@ public sealed class Camera : Component
         return best is null ? Color32.Black : (Color32)best.BackgroundColor;
     }
 
-    internal static void ResetAll() => s_Enabled.Clear();
+    internal static void ResetAll()
+    {
+        s_Enabled.Clear();
+        Current = null;
+    }
 }
