@@ -72,4 +72,15 @@ public class InputDelEmojiTests
         field.DeactivateInputField();             // the end of editing copies the text too
         Assert.Equal("set by code", mirror.Value);
     }
+
+    [Fact]
+    public void ACopyOfTheFieldFiltersWithItsOwnExpressionList()
+    {
+        using var ui = new UiHost();
+        var (field, _, filter) = MakeField(ui);
+        var copy = SceneObject.Instantiate(field.SceneObject, field.SceneObject.Parent).GetComponent<InputDelEmoji>()!;
+        copy.ClearPatterns("");
+        Assert.Equal(4, filter.patten.Count);
+        Assert.True(filter.BEmoji("😀"));
+    }
 }

@@ -141,6 +141,31 @@ public class MirrorCameraScriptTests
         return m;
     }
 
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 2.5f)]
+    public void TheMirrorCameraTakesTheViewersClearModeSkyBoxAndAspect(bool viewerHasSky, float fixedAspect)
+    {
+        using var ui = new UiHost();
+        var rig = MakeRig(ui);
+        var skyMaterial = new Material(Shader.Find("Unlit/Color")!);
+        rig.Viewer.ClearFlags = CameraClearFlags.Skybox;
+        rig.Viewer.BackgroundColor = new ColorF(0, 1, 0, 1);
+        rig.Viewer.Aspect = 1.25f;
+        rig.Viewer.RenderingPath = RenderingPath.Forward;
+        if (viewerHasSky) rig.Viewer.SceneObject.AddComponent<Skybox>().Material = skyMaterial;
+        else rig.Mirror.SceneObject.AddComponent<Skybox>().Material = skyMaterial;
+        rig.Settings.AspectRatio = fixedAspect;
+        rig.Viewer.Render();
+
+        var cam = rig.Mirror.cameraObject!;
+        Assert.Equal((CameraClearFlags.Skybox, new ColorF(0, 1, 0, 1), RenderingPath.Forward), (cam.ClearFlags, cam.BackgroundColor, cam.RenderingPath));
+        Assert.Equal(fixedAspect > 0 ? fixedAspect : 1.25f, cam.Aspect);
+        var sky = cam.GetComponent<Skybox>()!;
+        Assert.Equal(viewerHasSky, sky.Enabled);
+        Assert.Same(skyMaterial, sky.Material);
+    }
+
     [Fact]
     public void TheTextureFollowsItsSizeOnTheNextFrame()
     {
