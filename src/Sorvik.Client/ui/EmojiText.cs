@@ -1,6 +1,8 @@
 // A chat text component: emoji keys drawn as squares cut from an emoji atlas, links drawn blue and reported by name on click.
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Sorvik.Engine;
 using Sorvik.Lua;
@@ -177,6 +179,20 @@ public partial class EmojiText : Text, IPointerClickHandler
 
     private static bool TryNumber(string s, out float value) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+
+    /// <summary>Object templates name the component "EmojiText" and give its string as "text", as for any text.</summary>
+    // The shell's assembly is loaded once, before any template names the component: registering on load needs no caller.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterTemplateComponent() => TemplateComponents.Register<EmojiText>(SetTemplateProperty);
+
+    private static bool SetTemplateProperty(Component component, string property, JsonElement value, TemplateContext context)
+    {
+        if (component is not EmojiText text || property is not ("text" or "Text")) return false;
+        text.Value = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
+        return true;
+    }
 
     /// <summary>Forgets the emoji table, so the next drawing builds it again (tests).</summary>
     internal static void ResetEmojiIndex() => EmojiIndex = null;

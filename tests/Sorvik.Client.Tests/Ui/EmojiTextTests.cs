@@ -199,4 +199,33 @@ public class EmojiTextTests
         text.Rebuild();
         Assert.Equal("new [01]", text.Value);
     }
+
+    [Fact]
+    public void ATemplateGivesTheTableAndTextAndACopyKeepsItsOwnLinksWithoutTheHandlers()
+    {
+        using var ui = new UiHost();
+        EmojiText.ResetEmojiIndex();
+        var o = ObjectTemplate.FromJson("""
+            { "name": "Chat", "rect": true, "components": [ { "type": "EmojiText", "properties": {
+                "emojiContentData": "id\tkey\tname\tx\ty\tsize\n1\t[:ok]\tok\t0\t0\t0.5\n",
+                "isCustomEmojiSize": true, "text": "[:ok] <a href=help>help</a>" } } ] }
+            """, "Chat").Instantiate();
+        var text = o.GetComponent<EmojiText>()!;
+        o.RectTransform!.SizeDelta = new Vector2(1000, 100);
+        text.Rebuild();
+        Assert.Empty(ui.Errors);
+        Assert.True(text.isCustomEmojiSize);
+        Assert.Equal("[01] <color='#0030ff'>help</color>", text.Value);
+        var clicks = new List<string>();
+        text.onHrefClick += clicks.Add;
+
+        var copy = SceneObject.Instantiate(o).GetComponent<EmojiText>()!;
+        Assert.Null(copy.onHrefClick);
+        Assert.NotSame(text.m_HrefInfos[0], copy.m_HrefInfos[0]);
+        copy.RectTransform!.SizeDelta = new Vector2(500, 100);
+        copy.Rebuild();
+        Assert.Equal(text.Value, copy.Value);
+        text.OnPointerClick(Click(text.m_HrefInfos[0].boxes[0].Center));
+        Assert.Equal(new[] { "help" }, clicks);
+    }
 }
