@@ -75,5 +75,7 @@ public sealed class SmallProjectMgr : MonoSingleBase<SmallProjectMgr>
         Tips.aniTime = 0;
         ButtonUtil.IsCanClick = true;
         Logger.IsOpenLog = true;
+        RechargeMgr.IsCanRecharge = true;
+        RechargeMgr._errorCallBack = null;
     }
 }

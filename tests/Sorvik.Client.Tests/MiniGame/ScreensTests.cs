@@ -184,6 +184,12 @@ public sealed class ScreensTests
         Assert.True(Played.Shown(p.Settle));
         Assert.False(Played.Shown(p.Box));
 
+        p.Press(p.Settle, "Lost/RechargeBtn");   // the store opens over the result screen, which stays
+        var store = ViewManager.GetViewBase<RechargeView>(ViewType.RechargeView);
+        Assert.True(Played.Shown(store));
+        Assert.True(Played.Shown(p.Settle));
+        store!.Close();
+
         Util.SaveStrInLocal(RechargeMgr.UserDiamondKey, "99");
         p.Press(p.Settle, "Lost/AgainBtn");
         p.Press(p.Box, "center/Button_Grid/Button_queding");

@@ -107,6 +107,7 @@ public sealed class ViewFrameworkTests
     public void A_missing_template_logs_an_error_and_registers_nothing()
     {
         using var t = HostWithProbes();
+        File.Delete(Path.Combine(t.ResourcesRoot, "SmallProject", "RechargeSucceed.template"));
         ViewManager.Open<ProbeView>(ViewType.RechargeSucceed, null);
         Assert.True(t.Logged("未找到预设体", LogType.Error));
         Assert.Null(ViewManager.GetViewBase(ViewType.RechargeSucceed));
