@@ -228,4 +228,30 @@ public class EmojiTextTests
         text.OnPointerClick(Click(text.m_HrefInfos[0].boxes[0].Center));
         Assert.Equal(new[] { "help" }, clicks);
     }
+
+    [Fact]
+    public void APointerClickOnTheCanvasReachesTheLinkUnderIt()
+    {
+        using var ui = new UiHost();
+        EmojiText.ResetEmojiIndex();
+        var canvas = UiCanvas.Create();
+        var o = new SceneObject("Chat", canvas, asRect: true);
+        var rt = o.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.SizeDelta = new Vector2(600, 100);
+        rt.AnchoredPosition = new Vector2(500, 300);
+        var text = o.AddComponent<EmojiText>();
+        text.FontSize = 24;
+        text.Value = "[:smile] go to the <a href=shop>shop</a> now";
+        var got = new List<string>();
+        text.onHrefClick += got.Add;
+        ui.Host.RunFrames(2);
+
+        Rect box = Assert.Single(text.m_HrefInfos[0].boxes);
+        Vector2 Screen(Vector2 local) { var w = Vector3.Transform(new Vector3(local, 0), o.Transform.LocalToWorldMatrix); return new(w.X, w.Y); }
+        UiCanvas.Click(ui.Host, Screen(new Vector2(box.XMin - 30, box.Center.Y)));     // on "the", not the link
+        Assert.Empty(got);
+        UiCanvas.Click(ui.Host, Screen(box.Center));
+        Assert.Equal(new[] { "shop" }, got);
+    }
 }
