@@ -1,5 +1,6 @@
 // Fixture of the mini-game tests: a headless host on a temporary data root with a copy of the sample content's packaged
-// resources, the boot scene with a bare shell root (it starts no launch), log capture, clicks and clock drivers.
+// resources, the boot scene with a bare shell root (it starts no launch), log capture, clicks and clock drivers; or the
+// window host under the X server for the drawing tests.
 using System.Numerics;
 using Sorvik.Engine;
 using Tessaril;
@@ -9,25 +10,27 @@ namespace Sorvik.Client.Tests.MiniGame;
 
 internal sealed class MiniGameHost : IDisposable
 {
-    public readonly HeadlessHost Host;
+    public readonly EngineHost Engine;
     public readonly string DataRoot;
     public readonly string ResourcesRoot;
     public readonly List<(string Message, LogType Type)> Logs = new();
     public readonly SceneObject BootRoot;
     public readonly ProjectManager Root;
 
-    public MiniGameHost()
+    public MiniGameHost(bool window = false)
     {
         DataRoot = Path.Combine(Path.GetTempPath(), "sorvik-minigame-" + Guid.NewGuid().ToString("N"));
         ResourcesRoot = Path.Combine(DataRoot, "Resources");
         CopyTree(Path.Combine(RepoRoot(), "content", "Resources"), ResourcesRoot);
-        Host = new HeadlessHost(new HostOptions
+        var options = new HostOptions
         {
             DataRoot = Path.Combine(DataRoot, "data"),
             ContentRoot = Path.Combine(DataRoot, "StreamingAssets"),
             ResourcesRoot = ResourcesRoot,
             Platform = RuntimePlatform.Android,
-        });
+            HiddenWindow = true,
+        };
+        Engine = window ? new RaylibHost(options) : new HeadlessHost(options);
         EngineLog.MessageReceived += OnLog;
         AppConst.ResetToDefaults();
         ProjectManager.ResetSharedState();
@@ -36,8 +39,11 @@ internal sealed class MiniGameHost : IDisposable
         BootRoot = BootScene.FindRoot()!;
         Root = BootRoot.AddComponent<ProjectManager>();
         Root.Enabled = false;   // a bare root: no launch
-        Host.RunFrame();
+        Engine.RunFrame();
     }
+
+    /// <summary>The headless host (not for the window host).</summary>
+    public HeadlessHost Host => (HeadlessHost)Engine;
 
     public ManualClock Clock => Host.Clock;
 
@@ -50,13 +56,16 @@ internal sealed class MiniGameHost : IDisposable
         return dir.FullName;
     }
 
-    public void Frames(int n) => Host.RunFrames(n);
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Engine.RunFrame();
+    }
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
     public void Seconds(double seconds)
     {
-        double end = Clock.Time + seconds - 1e-9;
-        while (Clock.Time < end) Host.RunFrame();
+        double end = Engine.Clock.Time + seconds - 1e-9;
+        while (Engine.Clock.Time < end) Engine.RunFrame();
     }
 
     public string WriteResource(string relative, string text)
@@ -102,7 +111,7 @@ internal sealed class MiniGameHost : IDisposable
         SmallProjectMgr.ResetSharedState();
         ProjectManager.ResetSharedState();
         AppConst.ResetToDefaults();
-        Host.Dispose();
+        Engine.Dispose();
         try { Directory.Delete(DataRoot, true); } catch (IOException) { }
     }
 }

@@ -91,6 +91,14 @@ public sealed class ScreensTests
             Assert.True(actor._animation!.IsPlayingState("card_open"));
             Assert.Equal(p.Model.Movices![i].MoviceName, p.Table.moviceItems[i].MoviceName);
         }
+        // The column lays the cards out in child order: a click on screen reaches the card under it.
+        p.T.Seconds(0.6);
+        var rects = p.Table.actorItems.Select(i => i.SceneObject.RectTransform!.GetWorldRect()).ToList();
+        Assert.False(rects[0].Overlaps(rects[1]) || rects[1].Overlaps(rects[2]) || rects[0].Overlaps(rects[2]));
+        p.T.Click(p.Table.moviceItems[1].SceneObject);
+        Assert.Equal(CardState.Open, p.Model.Movices![1].State);
+        p.T.Click(p.Table.actorItems[1].SceneObject);
+        Assert.Equal(CardState.Succeed, p.Model.Actors![1].State);
     }
 
     [Fact]
