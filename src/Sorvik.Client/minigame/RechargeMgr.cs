@@ -2,15 +2,17 @@
 using System.Globalization;
 using System.Text.Json;
 using Sorvik.Engine;
+using Sorvik.Native;
 using Tessaril;
 
 namespace VexilProject;
 
 /// <summary>
 /// Store manager, added by the mini game's entry to "[ SmallProjectMgr ]". A purchase sends no payment request: it is
-/// granted at once. Its operations are static but <see cref="ReceiveMsgFromSDK"/>. Main thread only.
+/// granted at once. Its operations are static but <see cref="ReceiveMsgFromSDK"/>, which the native layer reaches by
+/// a callback named "ReceiveMsgFromSDK" addressed to this object. Main thread only.
 /// </summary>
-public sealed class RechargeMgr : MonoSingleBase<RechargeMgr>
+public sealed class RechargeMgr : MonoSingleBase<RechargeMgr>, INativeCallbackReceiver
 {
     public const string UserDiamondKey = "UserDiamond";
 
@@ -119,6 +121,14 @@ public sealed class RechargeMgr : MonoSingleBase<RechargeMgr>
         {
             _errorCallBack = null;
         }
+    }
+
+    /// <summary>Native callbacks addressed to this object: only "ReceiveMsgFromSDK" is known.</summary>
+    public bool OnNativeCallback(string method, string text)
+    {
+        if (method != nameof(ReceiveMsgFromSDK)) return false;
+        ReceiveMsgFromSDK(text);
+        return true;
     }
 
     /// <summary>A member as text (a string's value, another value's JSON text); none when absent.</summary>

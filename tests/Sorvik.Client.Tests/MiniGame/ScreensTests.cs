@@ -303,6 +303,23 @@ public sealed class ScreensTests
     }
 
     [Fact]
+    public void A_box_template_with_the_second_message_layout_shows_the_message_there()
+    {
+        using var t = new MiniGameHost();
+        t.WriteResource("SmallProject/PopBox.template", "{ \"name\": \"PopBox\", \"rect\": true, \"children\": [ { \"name\": \"center\", \"rect\": true, \"children\": ["
+            + "{ \"name\": \"Text_biaoti\", \"rect\": true, \"components\": [ { \"type\": \"Text\" } ] },"
+            + "{ \"name\": \"Text_tishineirong\", \"rect\": true, \"components\": [ { \"type\": \"Text\" } ] },"
+            + "{ \"name\": \"miaosu\", \"rect\": true, \"active\": false, \"children\": [ { \"name\": \"Text_tishineirong\", \"rect\": true, \"components\": [ { \"type\": \"Text\" } ] } ] } ] } ] }");
+        ViewManager.Init();
+        PopBoxMgr.ShowSingle("message", null, "", "");
+        var box = ViewManager.GetViewBase<PopBoxMgr>(ViewType.PopBox)!;
+        Assert.True(box.SceneObject.Find("center/miaosu")!.ActiveSelf);
+        Assert.False(box.SceneObject.Find("center/Text_tishineirong")!.ActiveSelf);
+        Assert.Equal("message", box.SceneObject.Find("center/miaosu/Text_tishineirong")!.GetComponent<Text>()!.Value);
+        Assert.Null(box.queding);   // no buttons in this template: the box still opens
+    }
+
+    [Fact]
     public void Toasts_stack_leave_after_their_clip_and_a_free_one_is_reused()
     {
         using var p = new Played();

@@ -192,6 +192,16 @@ public sealed class StoreTests
     }
 
     [Fact]
+    public void A_native_callback_addressed_to_the_store_object_reaches_the_result_handler()
+    {
+        using var s = new Store();
+        Sorvik.Native.NativeMessenger.SendMessage("[ SmallProjectMgr ]", "ReceiveMsgFromSDK",
+            "{\"enSDKOperateResult\":\"1\",\"productId\":\"com.tavo.ticket_30\",\"RechargeResult\":\"1\"}");
+        s.T.Frames(2);
+        Assert.Equal(400, RechargeMgr.UserDiamond());
+    }
+
+    [Fact]
     public void An_unknown_grant_is_only_logged_and_grey_helpers_refuse_none()
     {
         using var s = new Store();
