@@ -235,8 +235,8 @@ public sealed class SceneUiComponentTests : IDisposable
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<GraphicRaycaster>();
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var back = UiBox("Back", canvas, new Vector2(500, 500), new Vector2(400, 400));
-        var front = UiBox("Front", back, new Vector2(200, 200), new Vector2(100, 100));
+        var back = Ui.UiCanvas.Add(canvas, "Back", new Vector2(500, 500), new Vector2(400, 400));
+        var front = Ui.UiCanvas.Add(back, "Front", new Vector2(200, 200), new Vector2(100, 100));
         m_Host.RunFrames(1);
 
         Assert.Equal(new[] { front, back }, Util.GetTouchUINode(new Vector2(500, 500)));
@@ -266,17 +266,6 @@ public sealed class SceneUiComponentTests : IDisposable
         grid.Spacing = new Vector2(10, 10);
         for (int i = 0; i < n; i++) new SceneObject("Cell" + i, layout, asRect: true);
         return layout;
-    }
-
-    private static SceneObject UiBox(string name, SceneObject parent, Vector2 center, Vector2 size)
-    {
-        var o = new SceneObject(name, parent, asRect: true);
-        var rt = o.RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = center;
-        o.AddComponent<Image>();
-        return o;
     }
 
     private static void Near(Vector3 expected, Vector3 actual) =>
