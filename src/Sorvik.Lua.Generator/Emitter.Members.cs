@@ -109,6 +109,7 @@ namespace Sorvik.Lua.Generator
             var sb = new StringBuilder(Header);
             sb.Append("namespace ").Append(GenNs).Append("\n{\n    using global::Sorvik.Lua;\n");
             sb.Append("    /// <summary>Registration of ").Append(t.ToDisplayString()).Append(".</summary>\n");
+            sb.Append("    [global::System.CodeDom.Compiler.GeneratedCode(\"Sorvik.Lua.Generator\", \"1\")]\n");
             sb.Append("    internal static unsafe class ").Append(cls).Append("\n    {\n");
             sb.Append("        public static void Register(LuaState state)\n        {\n").Append(reg).Append("        }\n");
             sb.Append(body);
@@ -163,6 +164,26 @@ namespace Sorvik.Lua.Generator
             return c;
         }
 
+        // An entry point called by Lua: the catching frame calls the body, which is kept out of line so that its Lua
+        // API calls are not inside a try region (the JIT does not inline P/Invokes there and would route each one
+        // through a stub). BeginEntry opens the body method and answers where its text starts; EndEntry closes it and
+        // puts the entry point itself in front of it.
+        private static int BeginEntry(StringBuilder body, string fn)
+        {
+            int at = body.Length;
+            body.Append("\n        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]\n");
+            body.Append("        private static int B").Append(fn).Append("(nint L)\n        {\n");
+            return at;
+        }
+
+        private static void EndEntry(StringBuilder body, string fn, int at)
+        {
+            body.Append("        }\n");
+            body.Insert(at, "\n        " + Uco + "\n        private static int " + fn + "(nint L)\n        {\n"
+                + "            try { return B" + fn + "(L); }\n"
+                + "            catch (global::System.Exception e) { return LuaRuntime.Fail(L, e); }\n        }\n");
+        }
+
         private string EmitGroup(StringBuilder body, INamedTypeSymbol t, string name, List<Candidate> cands, bool isStruct)
         {
             int id = m_Counter++;
@@ -171,8 +192,7 @@ namespace Sorvik.Lua.Generator
             cands = cands.Select((c, i) => (c, i)).OrderBy(x => x.c.ObjectCount).ThenBy(x => x.i).Select(x => x.c).ToList();
             for (int k = 0; k < cands.Count; k++) EmitCandidate(body, t, cands[k], fn + "_" + k, isStruct);
 
-            body.Append("\n        ").Append(Uco).Append('\n');
-            body.Append("        private static int ").Append(fn).Append("(nint L)\n        {\n            try\n            {\n");
+            int bodyAt = BeginEntry(body, fn);
             body.Append("                int top = LuaNative.lua_gettop(L);\n");
             if (cands.Count > 1)
                 for (int k = 0; k < cands.Count; k++)
@@ -181,7 +201,7 @@ namespace Sorvik.Lua.Generator
                 body.Append("                if (C").Append(fn).Append('_').Append(k).Append("(L, top, false)) return X").Append(fn).Append('_').Append(k).Append("(L, top);\n");
             string expected = string.Join(" | ", cands.Select(c => c.Method.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat)));
             body.Append("                return LuaConv.NoMatch(L, ").Append(Lit(LuaName(t) + "." + name)).Append(", 1, ").Append(Lit(expected)).Append(");\n");
-            body.Append("            }\n            catch (global::System.Exception e) { return LuaRuntime.Fail(L, e); }\n        }\n");
+            EndEntry(body, fn, bodyAt);
             return fn;
         }
 
@@ -310,22 +330,22 @@ namespace Sorvik.Lua.Generator
             if (canRead)
             {
                 getter = "&G_" + id;
-                body.Append("\n        ").Append(Uco).Append("\n        private static int G_").Append(id).Append("(nint L)\n        {\n            try\n            {\n");
+                int at = BeginEntry(body, "G_" + id);
                 body.Append(selfLine);
                 body.Append("                ").Append(conv.Push(access)).Append("\n                return 1;\n");
-                body.Append("            }\n            catch (global::System.Exception e) { return LuaRuntime.Fail(L, e); }\n        }\n");
+                EndEntry(body, "G_" + id, at);
             }
             if (canWrite)
             {
                 setter = "&S_" + id;
                 int vi = isStatic ? 1 : 2;
-                body.Append("\n        ").Append(Uco).Append("\n        private static int S_").Append(id).Append("(nint L)\n        {\n            try\n            {\n");
+                int at = BeginEntry(body, "S_" + id);
                 body.Append(selfLine);
                 body.Append("                bool strict = false;\n");
                 body.Append("                if (!(").Append(conv.Check(vi.ToString())).Append(")) return LuaRuntime.Fail(L, ")
                     .Append(Lit(LuaName(t) + "." + name + ": " + type.ToDisplayString() + " expected, got ")).Append(" + LuaConv.TypeName(L, ").Append(vi).Append("));\n");
                 body.Append("                ").Append(access).Append(" = ").Append(conv.CheckedRead(vi.ToString())).Append(";\n                return 0;\n");
-                body.Append("            }\n            catch (global::System.Exception e) { return LuaRuntime.Fail(L, e); }\n        }\n");
+                EndEntry(body, "S_" + id, at);
             }
             reg.Append("            state.RegVar(").Append(Lit(name)).Append(", ").Append(getter).Append(", ").Append(setter).Append(", ")
                .Append(isStatic ? "true" : "false").Append(");\n");
@@ -368,6 +388,7 @@ namespace Sorvik.Lua.Generator
             string rt = ret == null ? "void" : ret.TypeText;
             var sb = new StringBuilder();
             sb.Append("    /// <summary>Lua function as ").Append(d.ToDisplayString()).Append(".</summary>\n");
+            sb.Append("    [global::System.CodeDom.Compiler.GeneratedCode(\"Sorvik.Lua.Generator\", \"1\")]\n");
             sb.Append("    internal sealed unsafe class ").Append(name).Append(" : LuaDelegateBinding\n    {\n");
             sb.Append("        public ").Append(name).Append("(LuaFunction f) : base(f) { }\n\n");
             sb.Append("        public ").Append(rt).Append(" Invoke(").Append(string.Join(", ", ps.Select(x => x.C.TypeText + " " + x.N))).Append(")\n        {\n");

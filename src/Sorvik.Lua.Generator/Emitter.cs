@@ -72,6 +72,7 @@ namespace Sorvik.Lua.Generator
             var reg = new StringBuilder(Header);
             reg.Append("namespace ").Append(m_Namespace).Append("\n{\n");
             reg.Append("    /// <summary>The generated registration of every type in LuaExports.txt; call once per new Lua state.</summary>\n");
+            reg.Append("    [global::System.CodeDom.Compiler.GeneratedCode(\"Sorvik.Lua.Generator\", \"1\")]\n");
             reg.Append("    public static class LuaExportRegistry\n    {\n");
             reg.Append("        public static void Register(global::Sorvik.Lua.LuaState state)\n        {\n");
             reg.Append("            state.BeginModule(null);\n");
@@ -151,6 +152,7 @@ namespace Sorvik.Lua.Generator
         {
             var sb = new StringBuilder(Header);
             sb.Append("namespace ").Append(GenNs).Append("\n{\n    using global::Sorvik.Lua;\n");
+            sb.Append("    [global::System.CodeDom.Compiler.GeneratedCode(\"Sorvik.Lua.Generator\", \"1\")]\n");
             sb.Append("    internal static class ").Append(cls).Append("\n    {\n");
             sb.Append("        public static void Register(LuaState state)\n        {\n");
             sb.Append("            state.BeginClass(typeof(").Append(Fq(t)).Append("), null, ").Append(Lit(LuaName(t))).Append(");\n");
@@ -166,6 +168,7 @@ namespace Sorvik.Lua.Generator
             // an exported delegate type gets a class table of its own name; its binding is emitted with the others
             var sb = new StringBuilder(Header);
             sb.Append("namespace ").Append(GenNs).Append("\n{\n    using global::Sorvik.Lua;\n");
+            sb.Append("    [global::System.CodeDom.Compiler.GeneratedCode(\"Sorvik.Lua.Generator\", \"1\")]\n");
             sb.Append("    internal static class ").Append(cls).Append("\n    {\n");
             sb.Append("        public static void Register(LuaState state)\n        {\n");
             sb.Append("        }\n    }\n}\n");

@@ -36,7 +36,7 @@ public class ShellWovenTests : HookFixture
     }
 
     [Fact]
-    public void ClassesExceptedByNameCarryNoHook()
+    public void ClassesExceptedByNameAndGeneratedRegistrationsCarryNoHook()
     {
         using var module = ModuleDefinition.ReadModule(Shell.Location);
         static bool Hooked(MethodDefinition m) => m.HasBody && m.Body.Instructions.Any(i =>
@@ -47,6 +47,9 @@ public class ShellWovenTests : HookFixture
         {
             string name = type.Name.Split('`')[0];
             if (excepted.Contains(name))
+                Assert.DoesNotContain(type.Methods, Hooked);
+            // the generated script registrations are glue between Lua and the shell, not operations of their own
+            if (type.Namespace == "Tessaril.LuaGenerated" || type.Name == "LuaExportRegistry")
                 Assert.DoesNotContain(type.Methods, Hooked);
             if (name == "LuaLoader" && type.Methods.FirstOrDefault(m => m.Name == "ReadFile") is { } readFile)
                 Assert.True(Hooked(readFile), "LuaLoader.ReadFile keeps its hook");
