@@ -150,4 +150,94 @@ public sealed class PbModuleTests : IDisposable
         Assert.Equal(false, r[0]);
         Assert.IsType<string>(r[1]);
     }
+
+    /// <summary>A google.protobuf.Value nested through list values <paramref name="levels"/> deep, built from the inside out.</summary>
+    private static byte[] NestedValue(int levels)
+    {
+        byte[] inner = new Value { NumberValue = 1 }.ToByteArray();
+        for (int i = 0; i < levels; i++)
+        {
+            var ms = new MemoryStream();
+            var o = new CodedOutputStream(ms);
+            // ListValue { values = [inner] } inside Value { list_value = ... }
+            int listLen = CodedOutputStream.ComputeTagSize(1) + CodedOutputStream.ComputeLengthSize(inner.Length) + inner.Length;
+            o.WriteTag(6, WireFormat.WireType.LengthDelimited);
+            o.WriteLength(listLen);
+            o.WriteTag(1, WireFormat.WireType.LengthDelimited);
+            o.WriteBytes(ByteString.CopyFrom(inner));
+            o.Flush();
+            inner = ms.ToArray();
+        }
+        return inner;
+    }
+
+    [Fact]
+    public void NestingFromOutsideIsBoundedOnDecodeAndEncode()
+    {
+        // a server frame of about 30 KB nesting 8,000 levels: a Lua error, not the end of the process
+        byte[] deep = NestedValue(8000);
+        object?[] r = Run("return pcall(pb.decode, 'google.protobuf.Value', ...)", deep);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("deeper than 100", (string)r[1]!);
+        r = Run("local v = pb.decode('google.protobuf.Value', ...) return v.list_value.values[1].list_value.values[1].number_value", NestedValue(2));
+        Assert.Equal(1.0, r[0]);
+        Assert.Equal(true, Run("return pcall(pb.decode, 'google.protobuf.Value', ...)", NestedValue(48))[0]);
+
+        r = Run("local t = { list_value = { values = {} } } t.list_value.values[1] = t return pcall(pb.encode, 'google.protobuf.Value', t)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("contains itself", (string)r[1]!);
+        r = Run("""
+            local v = { number_value = 1 }
+            for i = 1, 300 do v = { list_value = { values = { v } } } end
+            return pcall(pb.encode, 'google.protobuf.Value', v)
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("deeper than 100", (string)r[1]!);
+        // one table used twice side by side is no cycle
+        r = Run("local s = { string_value = 'x' } return pb.decode('google.protobuf.ListValue', pb.encode('google.protobuf.ListValue', { values = { s, s } })).values[2].string_value");
+        Assert.Equal("x", r[0]);
+    }
+
+    [Fact]
+    public void UnexpectedWireTypesAreSkippedAndRepeatedMessagesMerge()
+    {
+        var ms = new MemoryStream();
+        var o = new CodedOutputStream(ms);
+        o.WriteTag(1, WireFormat.WireType.Fixed32); // seconds is a varint: skipped
+        o.WriteFixed32(77);
+        o.WriteTag(2, WireFormat.WireType.Varint);
+        o.WriteInt32(5);
+        o.Flush();
+        object?[] r = Run("local t = pb.decode('google.protobuf.Timestamp', ...) return t.seconds, t.nanos", ms.ToArray());
+        Assert.Equal(new object?[] { 0.0, 5.0 }, r);
+
+        // Option { value = Any { type_url = "x" } } then Option { value = Any { value = "v" } }: the two merge
+        byte[] first = new Option { Value = new Any { TypeUrl = "x" } }.ToByteArray();
+        byte[] second = new Option { Value = new Any { Value = ByteString.CopyFromUtf8("v") } }.ToByteArray();
+        byte[] both = first.Concat(second).ToArray();
+        Assert.Equal("x", Option.Parser.ParseFrom(both).Value.TypeUrl);
+        r = Run("local t = pb.decode('google.protobuf.Option', ...) return t.value.type_url, t.value.value", both);
+        Assert.Equal(new object?[] { "x", "v" }, r);
+    }
+
+    [Theory]
+    [InlineData("google.protobuf.Int32Value", "2^31", false)]
+    [InlineData("google.protobuf.Int32Value", "-2^31 - 1", false)]
+    [InlineData("google.protobuf.Int32Value", "-2^31", true)]
+    [InlineData("google.protobuf.UInt32Value", "-1", false)]
+    [InlineData("google.protobuf.UInt32Value", "2^32", false)]
+    [InlineData("google.protobuf.UInt32Value", "2^32 - 1", true)]
+    [InlineData("google.protobuf.Int64Value", "1.75", false)]
+    [InlineData("google.protobuf.Int64Value", "2^63", false)]
+    [InlineData("google.protobuf.Int64Value", "-2^53", true)]
+    [InlineData("google.protobuf.UInt64Value", "-1", false)]
+    [InlineData("google.protobuf.UInt64Value", "0/0", false)]
+    [InlineData("google.protobuf.DoubleValue", "1.75", true)]
+    public void NumbersTheirFieldCannotHoldAreErrorsNamingTheField(string type, string value, bool ok)
+    {
+        object?[] r = Run($"local ok, e = pcall(pb.encode, '{type}', {{ value = {value} }}) if ok then return true, pb.decode('{type}', e).value == {value} end return ok, e");
+        Assert.Equal(ok, r[0]);
+        if (ok) Assert.Equal(true, r[1]);
+        else Assert.Contains("field 'value'", (string)r[1]!);
+    }
 }

@@ -2,6 +2,9 @@
 // pb.decode(type, bytes) -> table. Proto3 rules: scalar fields at their default are not written and read back as their
 // default; enums are written from names or numbers and read as names (numbers when unknown); 64-bit integers are Lua
 // numbers (exact up to 2^53); strings and bytes are Lua strings (zero bytes kept); maps are Lua tables.
+// Input from outside is bounded: messages nest at most MaxDepth levels on decode and encode (a table that contains
+// itself is refused), a field whose wire type does not match its declaration is skipped, a singular message field met
+// twice merges into the first, and a number that its field's type cannot hold is an error naming the field.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Google.Protobuf;
@@ -13,6 +16,9 @@ namespace Sorvik.Lua;
 internal static unsafe class PbModule
 {
     private static readonly ConditionalWeakTable<LuaState, PbSchema> s_Schemas = new();
+
+    /// <summary>How deep messages may nest, on decode and encode (the common decoders' limit).</summary>
+    internal const int MaxDepth = 100;
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     internal static int Open(nint L)
@@ -58,7 +64,7 @@ internal static unsafe class PbModule
     {
         MessageDescriptor md = schema.Find(stack.ToStringAt(1) ?? throw new ArgumentException("pb.encode: type name expected"));
         if (stack.TypeAt(2) != LUA_TTABLE) throw new ArgumentException("pb.encode: table expected for " + md.FullName);
-        stack.PushBytes(EncodeMessage(stack.L, 2, md));
+        stack.PushBytes(EncodeMessage(stack.L, 2, md, new EncodePath()));
         return 1;
     }
 
@@ -66,13 +72,34 @@ internal static unsafe class PbModule
     {
         MessageDescriptor md = schema.Find(stack.ToStringAt(1) ?? throw new ArgumentException("pb.decode: type name expected"));
         byte[] data = stack.ToBytes(2) ?? Array.Empty<byte>();
-        DecodeMessage(stack.L, new CodedInputStream(data), md);
+        DecodeMessage(stack.L, new CodedInputStream(data), md, 1, 0);
         return 1;
     }
 
     // --- encoding ---
 
-    private static byte[] EncodeMessage(nint L, int table, MessageDescriptor md)
+    /// <summary>The tables being encoded, outermost first: bounds the depth and catches a table that contains itself.</summary>
+    private sealed class EncodePath
+    {
+        public readonly HashSet<nint> Tables = new();
+        public int Depth;
+    }
+
+    private static byte[] EncodeMessage(nint L, int table, MessageDescriptor md, EncodePath path)
+    {
+        nint self = (nint)lua_topointer(L, table);
+        if (path.Depth >= MaxDepth) throw new ArgumentException(md.FullName + ": messages nest deeper than " + MaxDepth + " levels");
+        if (!path.Tables.Add(self)) throw new ArgumentException(md.FullName + ": the table contains itself");
+        path.Depth++;
+        try { return EncodeFields(L, table, md, path); }
+        finally
+        {
+            path.Depth--;
+            path.Tables.Remove(self);
+        }
+    }
+
+    private static byte[] EncodeFields(nint L, int table, MessageDescriptor md, EncodePath path)
     {
         lua_checkstack(L, 8);
         using var ms = new MemoryStream();
@@ -84,12 +111,12 @@ internal static unsafe class PbModule
             try
             {
                 if (lua_type(L, v) <= LUA_TNIL) continue;
-                if (f.IsMap) WriteMap(L, v, f, output);
-                else if (f.IsRepeated) WriteRepeated(L, v, f, output);
+                if (f.IsMap) WriteMap(L, v, f, output, path);
+                else if (f.IsRepeated) WriteRepeated(L, v, f, output, path);
                 else if (f.HasPresence || !IsDefault(L, v, f))
                 {
                     output.WriteTag(f.FieldNumber, WireTypeOf(f));
-                    WriteValue(L, v, f, output);
+                    WriteValue(L, v, f, output, path);
                 }
             }
             finally { lua_settop(L, v - 1); }
@@ -98,7 +125,7 @@ internal static unsafe class PbModule
         return ms.ToArray();
     }
 
-    private static void WriteMap(nint L, int t, FieldDescriptor f, CodedOutputStream output)
+    private static void WriteMap(nint L, int t, FieldDescriptor f, CodedOutputStream output, EncodePath path)
     {
         if (lua_type(L, t) != LUA_TTABLE) throw new ArgumentException("field '" + f.Name + "': table expected for a map");
         MessageDescriptor entry = f.MessageType;
@@ -112,10 +139,10 @@ internal static unsafe class PbModule
             // a copy of the key, since reading a number key as a string would change it in place
             lua_pushvalue(L, ki);
             e.WriteTag(1, WireTypeOf(key));
-            WriteValue(L, lua_gettop(L), key, e);
+            WriteValue(L, lua_gettop(L), key, e, path);
             lua_pop(L, 1);
             e.WriteTag(2, WireTypeOf(value));
-            WriteValue(L, vi, value, e);
+            WriteValue(L, vi, value, e, path);
             e.Flush();
             output.WriteTag(f.FieldNumber, WireFormat.WireType.LengthDelimited);
             output.WriteBytes(ByteString.CopyFrom(ms.ToArray()));
@@ -123,7 +150,7 @@ internal static unsafe class PbModule
         }
     }
 
-    private static void WriteRepeated(nint L, int t, FieldDescriptor f, CodedOutputStream output)
+    private static void WriteRepeated(nint L, int t, FieldDescriptor f, CodedOutputStream output, EncodePath path)
     {
         if (lua_type(L, t) != LUA_TTABLE) throw new ArgumentException("field '" + f.Name + "': table expected for a repeated field");
         int n = (int)lua_objlen(L, t);
@@ -135,7 +162,7 @@ internal static unsafe class PbModule
             for (int i = 1; i <= n; i++)
             {
                 lua_rawgeti(L, t, i);
-                WriteValue(L, lua_gettop(L), f, p);
+                WriteValue(L, lua_gettop(L), f, p, path);
                 lua_pop(L, 1);
             }
             p.Flush();
@@ -147,7 +174,7 @@ internal static unsafe class PbModule
         {
             lua_rawgeti(L, t, i);
             output.WriteTag(f.FieldNumber, WireTypeOf(f));
-            WriteValue(L, lua_gettop(L), f, output);
+            WriteValue(L, lua_gettop(L), f, output, path);
             lua_pop(L, 1);
         }
     }
@@ -182,6 +209,26 @@ internal static unsafe class PbModule
         throw new ArgumentException("field '" + f.Name + "': number expected, got " + LuaConv.TypeName(L, v));
     }
 
+    private const double TwoTo31 = 2147483648.0, TwoTo32 = 4294967296.0, TwoTo63 = 9223372036854775808.0, TwoTo64 = 18446744073709551616.0;
+
+    /// <summary>A whole number within [min, max) for an integer field; anything else is an error naming the field.</summary>
+    private static double Whole(nint L, int v, FieldDescriptor f, double min, double maxExclusive)
+    {
+        double d = Number(L, v, f);
+        if (d != Math.Floor(d) || double.IsInfinity(d))
+            throw new ArgumentException("field '" + f.Name + "': " + Show(d) + " is not a whole number (" + f.FieldType + ")");
+        if (d < min || d >= maxExclusive)
+            throw new ArgumentException("field '" + f.Name + "': " + Show(d) + " is out of range for " + f.FieldType);
+        return d;
+    }
+
+    private static string Show(double d) => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static int Int32Of(nint L, int v, FieldDescriptor f) => (int)Whole(L, v, f, -TwoTo31, TwoTo31);
+    private static uint UInt32Of(nint L, int v, FieldDescriptor f) => (uint)Whole(L, v, f, 0, TwoTo32);
+    private static long Int64Of(nint L, int v, FieldDescriptor f) => (long)Whole(L, v, f, -TwoTo63, TwoTo63);
+    private static ulong UInt64Of(nint L, int v, FieldDescriptor f) => (ulong)Whole(L, v, f, 0, TwoTo64);
+
     private static int EnumNumber(nint L, int v, FieldDescriptor f)
     {
         if (lua_type(L, v) == LUA_TSTRING)
@@ -191,20 +238,20 @@ internal static unsafe class PbModule
             if (ev == null) throw new ArgumentException("field '" + f.Name + "': '" + name + "' is no value of " + f.EnumType.FullName);
             return ev.Number;
         }
-        return (int)Number(L, v, f);
+        return Int32Of(L, v, f);
     }
 
-    private static void WriteValue(nint L, int v, FieldDescriptor f, CodedOutputStream o)
+    private static void WriteValue(nint L, int v, FieldDescriptor f, CodedOutputStream o, EncodePath path)
     {
         switch (f.FieldType)
         {
             case FieldType.Double: o.WriteDouble(Number(L, v, f)); break;
             case FieldType.Float: o.WriteFloat((float)Number(L, v, f)); break;
-            case FieldType.Int64: o.WriteInt64((long)Number(L, v, f)); break;
-            case FieldType.UInt64: o.WriteUInt64((ulong)Number(L, v, f)); break;
-            case FieldType.Int32: o.WriteInt32((int)(long)Number(L, v, f)); break;
-            case FieldType.Fixed64: o.WriteFixed64((ulong)Number(L, v, f)); break;
-            case FieldType.Fixed32: o.WriteFixed32((uint)(long)Number(L, v, f)); break;
+            case FieldType.Int64: o.WriteInt64(Int64Of(L, v, f)); break;
+            case FieldType.UInt64: o.WriteUInt64(UInt64Of(L, v, f)); break;
+            case FieldType.Int32: o.WriteInt32(Int32Of(L, v, f)); break;
+            case FieldType.Fixed64: o.WriteFixed64(UInt64Of(L, v, f)); break;
+            case FieldType.Fixed32: o.WriteFixed32(UInt32Of(L, v, f)); break;
             case FieldType.Bool:
                 if (lua_type(L, v) != LUA_TBOOLEAN) throw new ArgumentException("field '" + f.Name + "': boolean expected, got " + LuaConv.TypeName(L, v));
                 o.WriteBool(lua_toboolean(L, v) != 0);
@@ -214,15 +261,15 @@ internal static unsafe class PbModule
                 if (lua_type(L, v) != LUA_TSTRING) throw new ArgumentException("field '" + f.Name + "': string expected, got " + LuaConv.TypeName(L, v));
                 o.WriteBytes(ByteString.CopyFrom(LuaText.ToBytes(L, v)!));
                 break;
-            case FieldType.UInt32: o.WriteUInt32((uint)(long)Number(L, v, f)); break;
-            case FieldType.SFixed32: o.WriteSFixed32((int)(long)Number(L, v, f)); break;
-            case FieldType.SFixed64: o.WriteSFixed64((long)Number(L, v, f)); break;
-            case FieldType.SInt32: o.WriteSInt32((int)(long)Number(L, v, f)); break;
-            case FieldType.SInt64: o.WriteSInt64((long)Number(L, v, f)); break;
+            case FieldType.UInt32: o.WriteUInt32(UInt32Of(L, v, f)); break;
+            case FieldType.SFixed32: o.WriteSFixed32(Int32Of(L, v, f)); break;
+            case FieldType.SFixed64: o.WriteSFixed64(Int64Of(L, v, f)); break;
+            case FieldType.SInt32: o.WriteSInt32(Int32Of(L, v, f)); break;
+            case FieldType.SInt64: o.WriteSInt64(Int64Of(L, v, f)); break;
             case FieldType.Enum: o.WriteEnum(EnumNumber(L, v, f)); break;
             case FieldType.Message:
                 if (lua_type(L, v) != LUA_TTABLE) throw new ArgumentException("field '" + f.Name + "': table expected, got " + LuaConv.TypeName(L, v));
-                o.WriteBytes(ByteString.CopyFrom(EncodeMessage(L, v, f.MessageType)));
+                o.WriteBytes(ByteString.CopyFrom(EncodeMessage(L, v, f.MessageType, path)));
                 break;
             default: throw new NotSupportedException("field '" + f.Name + "': " + f.FieldType + " is not supported");
         }
@@ -230,24 +277,34 @@ internal static unsafe class PbModule
 
     // --- decoding ---
 
-    private static void DecodeMessage(nint L, CodedInputStream input, MessageDescriptor md)
+    /// <summary>
+    /// Decodes one message. With <paramref name="into"/> 0 a new table is pushed (defaults filled in); otherwise the
+    /// fields are merged into the table at that index (a singular message field met again) and nothing is pushed.
+    /// </summary>
+    private static void DecodeMessage(nint L, CodedInputStream input, MessageDescriptor md, int depth, int into)
     {
+        if (depth > MaxDepth) throw new InvalidDataException(md.FullName + ": messages nest deeper than " + MaxDepth + " levels");
         lua_checkstack(L, 8);
-        lua_createtable(L, 0, md.Fields.InFieldNumberOrder().Count);
-        int t = lua_gettop(L);
-        foreach (FieldDescriptor f in md.Fields.InFieldNumberOrder())
+        int t = into;
+        if (t == 0)
         {
-            if (f.IsMap || f.IsRepeated) continue;
-            if (f.HasPresence) continue;
-            PushDefault(L, f);
-            LuaText.RawSetField(L, t, f.Name);
+            lua_createtable(L, 0, md.Fields.InFieldNumberOrder().Count);
+            t = lua_gettop(L);
+            foreach (FieldDescriptor f in md.Fields.InFieldNumberOrder())
+            {
+                if (f.IsMap || f.IsRepeated) continue;
+                if (f.HasPresence) continue;
+                PushDefault(L, f);
+                LuaText.RawSetField(L, t, f.Name);
+            }
         }
         uint tag;
         while ((tag = input.ReadTag()) != 0)
         {
             FieldDescriptor? f = md.FindFieldByNumber(WireFormat.GetTagFieldNumber(tag));
-            if (f == null) { input.SkipLastField(); continue; }
-            if (f.IsMap) { ReadMapEntry(L, t, input, f); continue; }
+            WireFormat.WireType wire = WireFormat.GetTagWireType(tag);
+            if (f == null || !WireTypeFits(f, wire)) { input.SkipLastField(); continue; }
+            if (f.IsMap) { ReadMapEntry(L, t, input, f, depth); continue; }
             if (f.IsRepeated)
             {
                 LuaText.RawGetField(L, t, f.Name);
@@ -259,16 +316,28 @@ internal static unsafe class PbModule
                     LuaText.RawSetField(L, t, f.Name);
                 }
                 int list = lua_gettop(L);
-                if (WireFormat.GetTagWireType(tag) == WireFormat.WireType.LengthDelimited && IsPackable(f))
+                if (wire == WireFormat.WireType.LengthDelimited && IsPackable(f))
                 {
                     var packed = new CodedInputStream(input.ReadBytes().ToByteArray());
-                    while (!packed.IsAtEnd) { ReadValue(L, packed, f); lua_rawseti(L, list, (int)lua_objlen(L, list) + 1); }
+                    while (!packed.IsAtEnd) { ReadValue(L, packed, f, depth); lua_rawseti(L, list, (int)lua_objlen(L, list) + 1); }
                 }
-                else { ReadValue(L, input, f); lua_rawseti(L, list, (int)lua_objlen(L, list) + 1); }
+                else { ReadValue(L, input, f, depth); lua_rawseti(L, list, (int)lua_objlen(L, list) + 1); }
                 lua_settop(L, t);
                 continue;
             }
-            ReadValue(L, input, f);
+            if (f.FieldType == FieldType.Message)
+            {
+                // a singular message met again merges into the earlier one
+                LuaText.RawGetField(L, t, f.Name);
+                if (lua_type(L, -1) == LUA_TTABLE)
+                {
+                    DecodeMessage(L, new CodedInputStream(input.ReadBytes().ToByteArray()), f.MessageType, depth + 1, lua_gettop(L));
+                    lua_settop(L, t);
+                    continue;
+                }
+                lua_pop(L, 1);
+            }
+            ReadValue(L, input, f, depth);
             LuaText.RawSetField(L, t, f.Name);
         }
         // repeated fields that were absent read as empty lists, maps as empty tables
@@ -284,10 +353,19 @@ internal static unsafe class PbModule
         }
     }
 
+    /// <summary>Whether a field may be read from a value of this wire type (packed and unpacked repeated scalars both are).</summary>
+    private static bool WireTypeFits(FieldDescriptor f, WireFormat.WireType wire)
+    {
+        if (f.FieldType == FieldType.Group) return false;
+        if (f.IsMap) return wire == WireFormat.WireType.LengthDelimited;
+        if (f.IsRepeated && IsPackable(f) && wire == WireFormat.WireType.LengthDelimited) return true;
+        return wire == WireTypeOf(f);
+    }
+
     private static bool IsPackable(FieldDescriptor f) =>
         f.FieldType is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
 
-    private static void ReadMapEntry(nint L, int t, CodedInputStream input, FieldDescriptor f)
+    private static void ReadMapEntry(nint L, int t, CodedInputStream input, FieldDescriptor f, int depth)
     {
         LuaText.RawGetField(L, t, f.Name);
         if (lua_type(L, -1) != LUA_TTABLE)
@@ -307,8 +385,8 @@ internal static unsafe class PbModule
         while ((tag = e.ReadTag()) != 0)
         {
             int n = WireFormat.GetTagFieldNumber(tag);
-            if (n == 1) { ReadValue(L, e, kf); lua_replace(L, map + 1); }
-            else if (n == 2) { ReadValue(L, e, vf); lua_replace(L, map + 2); }
+            if (n == 1 && WireTypeFits(kf, WireFormat.GetTagWireType(tag))) { ReadValue(L, e, kf, depth); lua_replace(L, map + 1); }
+            else if (n == 2 && WireTypeFits(vf, WireFormat.GetTagWireType(tag))) { ReadValue(L, e, vf, depth); lua_replace(L, map + 2); }
             else e.SkipLastField();
         }
         lua_rawset(L, map);
@@ -333,7 +411,7 @@ internal static unsafe class PbModule
         if (ev != null) LuaText.Push(L, ev.Name); else lua_pushnumber(L, number);
     }
 
-    private static void ReadValue(nint L, CodedInputStream i, FieldDescriptor f)
+    private static void ReadValue(nint L, CodedInputStream i, FieldDescriptor f, int depth)
     {
         switch (f.FieldType)
         {
@@ -352,7 +430,7 @@ internal static unsafe class PbModule
             case FieldType.SInt32: lua_pushnumber(L, i.ReadSInt32()); break;
             case FieldType.SInt64: lua_pushnumber(L, i.ReadSInt64()); break;
             case FieldType.Enum: PushEnum(L, f, i.ReadEnum()); break;
-            case FieldType.Message: DecodeMessage(L, new CodedInputStream(i.ReadBytes().ToByteArray()), f.MessageType); break;
+            case FieldType.Message: DecodeMessage(L, new CodedInputStream(i.ReadBytes().ToByteArray()), f.MessageType, depth + 1, 0); break;
             default: throw new NotSupportedException("field '" + f.Name + "': " + f.FieldType + " is not supported");
         }
     }
