@@ -7,7 +7,8 @@ namespace Sorvik.Content;
 /// <summary>
 /// Runs <c>luajit -b</c> on each script. The installed LuaJIT is a GC64 build and can only write GC64 bytecode (header
 /// flag 0x08); there is no way to emit the other mode, so the 32-bit script set carries the same bytecode as the 64-bit
-/// set. Scripts are compiled from the source root so their chunk names are their relative paths ("@Logic/Game.lua").
+/// set. The compiler's output varies from run to run (see <see cref="BytecodeNormaliser"/>), so every result is normalised.
+/// Scripts are compiled from the source root so their chunk names are their relative paths ("@Logic/Game.lua").
 /// </summary>
 public sealed class LuaCompiler
 {
@@ -50,7 +51,7 @@ public sealed class LuaCompiler
             byte[] bytes = File.ReadAllBytes(output);
             if (bytes.Length < 4 || bytes[0] != 0x1B || bytes[1] != 0x4C || bytes[2] != 0x4A)
                 throw new InvalidOperationException($"luajit wrote no bytecode for {relativePath}");
-            return bytes;
+            return BytecodeNormaliser.Normalise(bytes);
         }
         catch (System.ComponentModel.Win32Exception e)
         {

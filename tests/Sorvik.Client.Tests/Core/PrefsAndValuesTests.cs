@@ -199,5 +199,5 @@ public class PrefsAndValuesTests
 
     [Fact]
     public void Hardware_address_of_this_machine_is_empty_or_six_pairs()
-        => Assert.Matches("^$|^[0-9A-F]{2}(:[0-9A-F]{2})*$", Util.GetWinMacAddress());
+        => Assert.Matches("^$|^[0-9A-F]{2}(:[0-9A-F]{2}){5}$", Util.GetWinMacAddress());
 }

@@ -68,7 +68,7 @@ public class ContentBuildTests
             Assert.Equal([$"lua/{set}/data_cfg/hero.bytes"], data.GetAllAssetNames());
             data.Unload(true);
             Bundle engine = Bundle.LoadFromFile(Path.Combine(sa, $"lua/{set}/engine.gbundle"), 16)!;
-            Assert.Equal([$"lua/{set}/engine/tolua.bytes"], engine.GetAllAssetNames());
+            Assert.Equal([$"lua/{set}/engine/network.bytes"], engine.GetAllAssetNames());
             engine.Unload(true);
         }
 

@@ -14,7 +14,7 @@ internal sealed class ContentFixture : IDisposable
         Directory.CreateDirectory(Root);
         Write("lua/Main.lua", "print('main ' .. (1 + 2))\n");
         Write("lua/Logic/Game.lua", "Game = {}\nfunction Game.OnInitOK() return 'ok' end\nprint('game loaded')\n");
-        Write("lua/engine/tolua.lua", "return { engine = true }\n");
+        Write("lua/engine/Network.lua", "return { engine = true }\n");
         Write("lua/data_cfg/hero.lua", "return { hp = 10 }\n");
         Write("lua/data_cfg/item.lua", "return { id = 1 }\n");
         WriteBytes("ui/common/frame.png", Png(8, 8, 200));

@@ -77,7 +77,7 @@ public class ScramblerTests
     [Theory]
     [InlineData("lua/lua64/logic/game.bytes", false, "code.gbundle")]
     [InlineData("lua/lua64/main.bytes", false, "code.gbundle")]
-    [InlineData("lua/lua64/engine/tolua.bytes", false, "engine.gbundle")]
+    [InlineData("lua/lua64/engine/network.bytes", false, "engine.gbundle")]
     [InlineData("lua/lua64/data_cfg/hero.bytes", false, "data_h.gbundle")]
     [InlineData("lua/lua64/data_cfg/sub/Item.bytes", false, "data_i.gbundle")]
     [InlineData("lua/lua64/logic/engine.bytes", false, "code.gbundle")]

@@ -1,8 +1,0 @@
-// Placeholder so the project builds and runs until real tests arrive.
-namespace Sorvik.Client.Tests;
-
-public class SmokeTests
-{
-    [Fact]
-    public void ProjectLoads() => Assert.True(true);
-}
