@@ -25,6 +25,10 @@ public sealed class MainModel : ModelBase
     public List<Movice>? Movices;
     public List<Actor>? Actors;
 
+    // Counts the levels dealt and the games ended: a delayed result carries the value of its level and is dropped
+    // when another level (or no game) is being played by the time it is due.
+    private int m_LevelSerial;
+
     public static MainModel Ins => _ins ??= new MainModel();
 
     /// <summary>Forgets the model (a new one is made on next use); for a fresh host.</summary>
@@ -52,6 +56,7 @@ public sealed class MainModel : ModelBase
     {
         if (_data == null) _data = new MainData { CurCheckpoint = 1 };
         else _data.CurCheckpoint++;
+        m_LevelSerial++;
         _data.AllClickCount = _data.CurCheckpoint + CanErrorCount - 1;
         _data.CanErrorCount = _data.AllClickCount;
         _data.CurMoviceConfigs = GameConfig.GetConfig(_data.AllClickCount);
@@ -84,7 +89,13 @@ public sealed class MainModel : ModelBase
         int i = op.Index;
         var actor = Actors.FirstOrDefault(a => a.Index == i);
         var movice = Movices.FirstOrDefault(m => m.Index == i);
-        if (actor == null || movice == null) return;
+        if (actor == null || movice == null)
+        {
+            Logger.LogError(string.Format(CultureInfo.InvariantCulture,
+                "TrunCard: no card with index {0} on side {1}: level {2} deals {3} pairs (0 to {4}); the click is dropped",
+                i, op.SelectType, data.CurCheckpoint, Actors.Count, Actors.Count - 1));
+            return;
+        }
         if (actor.State == CardState.Succeed || movice.State == CardState.Succeed) return;
 
         if (data.LastSelectType != 0)
@@ -138,9 +149,26 @@ public sealed class MainModel : ModelBase
         MessageDispatch.Ins.Dispatch(EventType.Event_ClickHaiBao, op);
     }
 
-    /// <summary>Dispatches <see cref="EventType.Event_Settle"/> with the outcome after twice the card turn time.</summary>
-    public void Settle(bool isWin) =>
-        DelayedMgr.Ins.Delayed(MainView.rotateTime * 2, () => MessageDispatch.Ins.Dispatch(EventType.Event_Settle, isWin));
+    /// <summary>
+    /// Dispatches <see cref="EventType.Event_Settle"/> with the outcome after twice the card turn time, unless by then the
+    /// level that settled is no longer the one being played (the next level was dealt or the game ended): such a result
+    /// is dropped with a log line.
+    /// </summary>
+    public void Settle(bool isWin)
+    {
+        int serial = m_LevelSerial;
+        int level = CurCheckpoint;
+        DelayedMgr.Ins.Delayed(MainView.rotateTime * 2, () =>
+        {
+            if (serial != m_LevelSerial)
+            {
+                Logger.Log(string.Format(CultureInfo.InvariantCulture,
+                    "Settle of level {0} dropped: that level is no longer being played", level));
+                return;
+            }
+            MessageDispatch.Ins.Dispatch(EventType.Event_Settle, isWin);
+        });
+    }
 
     /// <summary>One more error allowed for 100 diamonds (the balance is not checked here and may fall below 0).</summary>
     public void Resurgence()
@@ -155,6 +183,7 @@ public sealed class MainModel : ModelBase
     public void EndGame()
     {
         _data = null;
+        m_LevelSerial++;
         Movices = null;
         Actors = null;
         MessageDispatch.Ins.Dispatch(EventType.Event_EndGame);

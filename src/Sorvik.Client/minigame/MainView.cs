@@ -33,6 +33,9 @@ public sealed class MainView : ViewBase
     public List<MoviceItem> moviceItems = new();
     public int curIndex;
 
+    private const string ActorTemplate = "SmallProject/moban_card1";
+    private const string MoviceTemplate = "SmallProject/moban_card2";
+
     public override void OnAwake()
     {
         checkpoint_text = TextAt("Text");
@@ -54,8 +57,8 @@ public sealed class MainView : ViewBase
         hub.AddObserver(EventType.Event_MAXCheckUp, OnMaxCheckUp);
         hub.AddObserver(EventType.Event_End, OnEnd);
 
-        actorMB = PackagedResources.Load<ObjectTemplate>("SmallProject/moban_card1");
-        moviceMB = PackagedResources.Load<ObjectTemplate>("SmallProject/moban_card2");
+        actorMB = PackagedResources.Load<ObjectTemplate>(ActorTemplate);
+        moviceMB = PackagedResources.Load<ObjectTemplate>(MoviceTemplate);
         SetText(diamond_text, RechargeMgr.UserDiamond().ToString(CultureInfo.InvariantCulture));
 
         centerPos = new SceneObject("CenterPos", SceneObject, asRect: true);
@@ -90,10 +93,10 @@ public sealed class MainView : ViewBase
     }
 
     public void RefreshActor() =>
-        RefreshColumn(_mainModel.Actors, actorItems, actorMB, leftRoot, (item, card) => item.Set(card));
+        RefreshColumn(_mainModel.Actors, actorItems, actorMB, leftRoot, ActorTemplate, (item, card) => item.Set(card));
 
     public void RefreshMovice() =>
-        RefreshColumn(_mainModel.Movices, moviceItems, moviceMB, rightRoot, (item, card) => item.Set(card));
+        RefreshColumn(_mainModel.Movices, moviceItems, moviceMB, rightRoot, MoviceTemplate, (item, card) => item.Set(card));
 
     public void RefreshErrorCount() =>
         SetText(clickCount_text, string.Format(CultureInfo.InvariantCulture, "剩余次数 ：{0}/{1}", _mainModel.ResidueCount, _mainModel.AllClickCount));
@@ -173,16 +176,31 @@ public sealed class MainView : ViewBase
         ButtonUtil.IsCanClick = true;
     }
 
-    private void RefreshColumn<TItem, TCard>(List<TCard>? cards, List<TItem> items, ObjectTemplate? template, SceneObject? root, Action<TItem, TCard> set)
+    // A card that has no item and cannot get one (no template or no column) is not shown, and its level cannot be won:
+    // that is logged once per refresh, naming what is missing.
+    private void RefreshColumn<TItem, TCard>(List<TCard>? cards, List<TItem> items, ObjectTemplate? template, SceneObject? root,
+        string templateName, Action<TItem, TCard> set)
         where TItem : CardItem, new()
     {
         cards ??= new List<TCard>();
+        bool missingLogged = false;
         for (int i = 0; i < cards.Count; i++)
         {
             var item = items.FirstOrDefault(it => it.Index == i);
             if (item == null)
             {
-                if (template == null || root == null) continue;
+                if (template == null || root == null)
+                {
+                    if (!missingLogged)
+                    {
+                        missingLogged = true;
+                        Logger.LogError(string.Format(CultureInfo.InvariantCulture,
+                            "MainView: {0} is missing: level {1} shows {2} of its {3} cards on that side and cannot be won",
+                            template == null ? "the card template \"" + templateName + "\"" : "the card column of \"" + templateName + "\"",
+                            _mainModel.CurCheckpoint, items.Count(it => it.Index < cards.Count), cards.Count));
+                    }
+                    continue;
+                }
                 var obj = template.Instantiate(root);
                 obj.Transform.SetAsLastSibling();
                 TembraExpand.ResetTrans(obj);

@@ -6,15 +6,26 @@ namespace Tessaril;
 
 /// <summary>
 /// The mini game's entry object (<c>SmallProjectMgr.Ins</c>). The shell never calls <see cref="Enter"/>; a host that wants
-/// the game calls it once, after the launch canvas exists. Main thread only.
+/// the game calls it once, after the launch canvas exists (later calls are ignored). Main thread only.
 /// </summary>
 public sealed class SmallProjectMgr : MonoSingleBase<SmallProjectMgr>
 {
     public Dictionary<string, ControllerBase> _controllers = new();
 
-    /// <summary>Starts the mini game: layers, orientation, the two controllers (the start screen opens).</summary>
+    private bool m_Entered;
+
+    /// <summary>
+    /// Starts the mini game: layers, orientation, the two controllers (the start screen opens). Once per entry object:
+    /// a second call would build a second set of layers over the first, so it is ignored with a log line.
+    /// </summary>
     public void Enter()
     {
+        if (m_Entered)
+        {
+            Logger.LogWarn("SmallProjectMgr.Enter: the mini game is already entered; the second call is ignored");
+            return;
+        }
+        m_Entered = true;
         SceneObject.Name = "[ SmallProjectMgr ]";
         SceneObject.AddComponent<RechargeMgr>();
         GameConfig.Init();
