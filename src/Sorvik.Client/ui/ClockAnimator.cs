@@ -12,7 +12,8 @@ public class ClockAnimator : Component
 {
     private const float hoursToDegrees = 30f;
     private const float minutesToDegrees = 360f;
-    private const float secondsToDegrees = 13333.333f;
+    // Degrees per hour of each hand: a second hand turns 360 degrees a minute.
+    private const float secondsToDegrees = 21600f;
 
     public Transform? hours;
     public Transform? minutes;
@@ -24,10 +25,12 @@ public class ClockAnimator : Component
         DateTime now = Time.Now;
         if (analog)
         {
-            float t = (float)now.TimeOfDay.TotalHours;
-            Turn(hours, -hoursToDegrees * t);
-            Turn(minutes, -minutesToDegrees * t);
-            Turn(seconds, -secondsToDegrees * t);
+            // Whole turns are dropped in double precision first: a float angle of the second hand late in the day
+            // (over 500,000 degrees) would step by several hundredths of a degree.
+            double t = now.TimeOfDay.TotalHours;
+            Turn(hours, (float)-(hoursToDegrees * t % 360.0));
+            Turn(minutes, (float)-(minutesToDegrees * t % 360.0));
+            Turn(seconds, (float)-(secondsToDegrees * t % 360.0));
         }
         else
         {

@@ -83,7 +83,7 @@ public class TransMoveTests
     }
 
     [Fact]
-    public void ANewMoveDuringAMoveStartsFromTheCurrentPositionAndLeavesTheInertiaOff()
+    public void ANewMoveDuringAMoveStartsFromTheCurrentPositionAndTheScrollViewGetsItsInertiaBackAtTheEnd()
     {
         using var ui = Host();
         var scroll = new SceneObject("Scroll", asRect: true);
@@ -97,6 +97,32 @@ public class TransMoveTests
         ui.Host.RunFrames(4);
         Assert.Equal(new Vector3(50, 10, 0), move.Transform.LocalPosition);
         Assert.Empty(ui.Calls);   // the first move's function was replaced
-        Assert.False(view.Inertia);
+        Assert.False(move._isRunning);
+        Assert.True(view.Inertia);   // the setting saved by the first move, not the one it had switched off
+    }
+
+    [Theory]
+    [InlineData(-3600.0)]   // the device clock set back an hour mid-slide
+    [InlineData(3600.0)]    // or forward an hour
+    public void AWallClockStepDuringTheSlideKeepsTheElementOnItsPathAndTheEndOnTime(double stepSeconds)
+    {
+        using var ui = Host();
+        var item = new SceneObject("Item");
+        item.Transform.LocalPosition = new Vector3(130, 0, 0);
+        var move = item.AddComponent<TransMove>();
+        move.MoveBy(new Vector3(100, 0, 0), 0.5f, ui.Lua.GetFunction("Done"));
+        ui.Host.RunFrames(2);
+        ui.Host.Clock.SetWallClock(DateTime.UtcNow.AddSeconds(stepSeconds));
+        var seen = new List<float>();
+        for (int i = 0; i < 5; i++)
+        {
+            ui.Host.RunFrame();
+            seen.Add(item.Transform.LocalPosition.X);
+        }
+        Assert.Equal([167.5f, 180f, 192.5f, 205f, 217.5f], seen);
+        Assert.Empty(ui.Calls);
+        ui.Host.RunFrame();
+        Assert.Equal(230f, item.Transform.LocalPosition.X);
+        Assert.Equal(["done"], ui.CallNames());
     }
 }
