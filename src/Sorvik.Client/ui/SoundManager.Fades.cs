@@ -14,6 +14,8 @@ public partial class SoundManager
     public void AudioCrossFadeIn(AudioSource source2, AudioClip clip, float m_volume, float m_time)
     {
         if (source2 == null || source2.IsDestroyed || clip == null) return;
+        // A new fade-in of the background replaces a dip's return that waited for the resume.
+        if (ReferenceEquals(source2, m_BgAdSource)) m_DipReturnOnResume = null;
         source2.Clip = clip;
         source2.Volume = 0;
         if (!source2.IsPlaying) source2.Play();

@@ -119,7 +119,11 @@ public partial class SoundManager : Manager
     public void resumeBackgroundMusic()
     {
         if (m_BgAdSource == null) return;
-        if (!m_BgAdSource.IsPlaying && m_bgLastPlaying) m_BgAdSource.Play();
+        if (!m_BgAdSource.IsPlaying && m_bgLastPlaying)
+        {
+            m_BgAdSource.Play();
+            FinishDipAfterResume();
+        }
     }
 
     /// <summary>Sets the background source's volume, clamped to 0..1; the remembered <see cref="volume"/> stays.</summary>

@@ -259,22 +259,62 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void TwoFirstPlaysBeforeTheClipArriveMakeTwoSourcesAndTheLaterRecordWins()
+    public void TwoFirstPlaysBeforeTheClipArriveMakeTwoSourcesTheLaterRecordWinsAndBothAreStoppedAndReaped()
     {
         m_Sound.PlayEffect("Boom", 0.3f, false);
         m_Sound.PlayEffect("Boom", 0.9f, false);
         m_Sound.PlayEffect("Missing", 1f, false);
         m_Sound.Loads.Deliver("Missing", null);
         m_Sound.Loads.Deliver("Boom", EffectAssets.Clip("Boom", 5));
+        Frames(4);   // the second clip arrives a second later
         m_Sound.Loads.Deliver("Boom", EffectAssets.Clip("Boom", 5));
         var sources = m_Reset.GetComponents<AudioSource>().Where(s => !ReferenceEquals(s, Bg)).ToList();
         Assert.Equal(2, sources.Count);
         var kept = Assert.Single(m_Sound.mEffectList!).Value.m_AudioSourse!;
         Assert.Equal(0.9f, kept.Volume);
+        var first = sources.Single(s => !ReferenceEquals(s, kept));
         m_Sound.StopEffect();
         Assert.False(kept.IsPlaying);
-        Assert.True(sources.Single(s => !ReferenceEquals(s, kept)).IsPlaying);
+        Assert.False(first.IsPlaying);
+
+        // Each is reaped once its own clip has played out.
+        m_Ui.Host.Clock.Advance(4.1);   // 5.1 s after the first, 4.1 s after the second
+        m_Sound.Check();
+        Frames(1);
+        Assert.True(first.IsDestroyed);
+        Assert.False(kept.IsDestroyed);
+        m_Ui.Host.Clock.Advance(1);
+        m_Sound.Check();
+        Frames(1);
+        Assert.True(kept.IsDestroyed);
+        Assert.Empty(m_Sound.mEffectList!);
+        Assert.Equal([Bg], m_Reset.GetComponents<AudioSource>());
         Assert.Empty(m_Ui.Errors);
+    }
+
+    [Fact]
+    public void ABackgroundPausedDuringADipStaysPausedAndFadesBackWhenResumed()
+    {
+        m_Sound.PlayBgWithSoundName("A", null, 0.6f);
+        m_Sound.Loads.Deliver("A", EffectAssets.Clip("A", 100));
+        Frames(12);
+        m_Sound.PlayEffect("Click", 1f, true);
+        m_Sound.Loads.Deliver("Click", EffectAssets.Clip("Click", 0.5f));
+        m_Sound.pauseBackgroundMusic();   // "music off" while the click plays
+        Frames(20);
+        Assert.True(Bg.IsPaused);
+        Assert.False(Bg.IsPlaying);
+
+        // Paused before the click: the same.
+        m_Sound.PlayEffect("Click", 1f, true);
+        Frames(20);
+        Assert.True(Bg.IsPaused);
+
+        m_Sound.resumeBackgroundMusic();
+        Assert.True(Bg.IsPlaying);
+        Assert.Equal("A", Bg.Clip!.Name);
+        Frames(12);
+        Assert.Equal(0.675f, Bg.Volume, 4);   // the fade back to the background's volume, with its one-frame overshoot
     }
 
     [Fact]
