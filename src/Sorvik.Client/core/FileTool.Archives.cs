@@ -21,7 +21,8 @@ public static partial class FileTool
 
     /// <summary>
     /// The bytes that the bzip2 data in the array decompresses to; streams written one after another (as the bzip2
-    /// command and parallel compressors produce them) are all read. Null for null. Damaged data: raised.
+    /// command and parallel compressors produce them) are all read. Null for null. Damaged data, or data expanding past
+    /// the bound on what one body may expand to in memory: raised.
     /// </summary>
     public static byte[]? deCompressedBytes(byte[]? bytes)
     {
@@ -29,9 +30,8 @@ public static partial class FileTool
         using var input = new MemoryStream(bytes, false);
         using var bz = BZip2Stream.Create(input, SharpCompress.Compressors.CompressionMode.Decompress, decompressConcatenated: true,
             leaveOpen: true, tolerateTruncatedStream: false);
-        var output = new MemoryStream();
-        bz.CopyTo(output);
-        return output.ToArray();
+        // bounded while it streams: a few hundred hostile bytes can expand to gigabytes
+        return Sorvik.Engine.BoundedRead.ToEnd(bz, "bzip2 data");
     }
 
     /// <summary>

@@ -9,7 +9,8 @@ namespace Tessaril;
 /// Same calling shape as the native entry (two UTF-8 paths, two 32-bit cells, a 32-bit result); runs synchronously on
 /// the caller's thread and never lets an exception cross the unmanaged boundary.
 /// Cells: the file count is written before extraction starts, the progress cell counts the files extracted so far.
-/// Result codes: see the constants. Entries whose path would leave the destination folder are refused.
+/// Result codes: see the constants. Entries whose path would leave the destination folder are refused; each file's
+/// CRC-32 is checked against the archive's; a failed extraction removes the files and folders it made.
 /// </summary>
 internal static unsafe class Un7zipStandIn
 {
@@ -71,6 +72,10 @@ internal static unsafe class Un7zipStandIn
             if (totalFiles != null) *totalFiles = fileCount;
 
             int done = 0;
+            // What this extraction made, so that a failure leaves the destination as it found it.
+            var madeFiles = new List<string>();
+            var madeDirs = new List<string>();
+            bool ok = false;
             try
             {
                 using var reader = archive.ExtractAllEntries();
@@ -82,18 +87,52 @@ internal static unsafe class Un7zipStandIn
                     if (full == null) return ExtractionFailed;
                     if (entry.IsDirectory)
                     {
-                        Directory.CreateDirectory(full);
+                        MakeDirectory(full, madeDirs);
                         continue;
                     }
-                    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                    MakeDirectory(Path.GetDirectoryName(full)!, madeDirs);
+                    if (!File.Exists(full)) madeFiles.Add(full);
+                    uint crc;
                     using (var output = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None))
-                        reader.WriteEntryTo(output);
+                    using (var checksum = new Crc32WriteStream(output))
+                    {
+                        reader.WriteEntryTo(checksum);
+                        crc = checksum.Crc;
+                    }
+                    // The reader does not check the stored checksums; an entry without one reads as 0.
+                    if (entry.Crc != 0 && (uint)entry.Crc != crc) return ExtractionFailed;
                     done++;
                     if (process != null) *process = done;
                 }
+                ok = done == fileCount;
+                return ok ? Ok : ExtractionFailed;
             }
             catch (Exception) { return ExtractionFailed; }
-            return done == fileCount ? Ok : ExtractionFailed;
+            finally
+            {
+                if (!ok) RemoveMade(madeFiles, madeDirs);
+            }
+        }
+    }
+
+    /// <summary>Creates the folder and its missing parents, noting each one created (outermost first).</summary>
+    private static void MakeDirectory(string path, List<string> made)
+    {
+        var missing = new Stack<string>();
+        for (string? p = path; !string.IsNullOrEmpty(p) && !Directory.Exists(p); p = Path.GetDirectoryName(p)) missing.Push(p);
+        Directory.CreateDirectory(path);
+        made.AddRange(missing);
+    }
+
+    private static void RemoveMade(List<string> files, List<string> dirs)
+    {
+        foreach (var f in files)
+        {
+            try { File.Delete(f); } catch (Exception) { }
+        }
+        for (int i = dirs.Count - 1; i >= 0; i--)
+        {
+            try { Directory.Delete(dirs[i], recursive: false); } catch (Exception) { }
         }
     }
 

@@ -30,12 +30,9 @@ public sealed class WWWZip : CustomYieldInstruction, IDisposable
                 return;
             }
             var buffer = zipReader.GetBuffer();
-            using var output = new MemoryStream();
-            using (var input = entry.Open())
-            {
-                int n;
-                while ((n = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
-            }
+            // sized once from the checked declared length; damaged data raises to the creator
+            using var output = new MemoryStream(ZipEntryBytes.CheckedLength(entry));
+            ZipEntryBytes.Copy(entry, output, buffer);
             filedata = output.ToArray();
         }
         finally

@@ -76,7 +76,8 @@ public sealed class ZipReader : IDisposable
 
     /// <summary>
     /// The entry's bytes, exactly; null (with an error line) when no archive is open or it lacks the entry. Damaged
-    /// entry data raises to the caller.
+    /// entry data (a failed checksum, a size it does not keep, an encrypted entry, a size past the bound) raises to the
+    /// caller as <see cref="InvalidDataException"/>.
     /// </summary>
     public byte[]? ReadFileToByteArray(string file)
     {
@@ -89,12 +90,11 @@ public sealed class ZipReader : IDisposable
         var scratch = GetDecompressMemory();
         // The scratch stream is reused: what an earlier, longer entry left there must not show in this result.
         scratch.SetLength(0);
-        var buffer = GetBuffer();
-        using (var input = entry.Open())
-        {
-            int n;
-            while ((n = input.Read(buffer, 0, buffer.Length)) > 0) scratch.Write(buffer, 0, n);
-        }
+        // Room for the declared size at once (checked against what is stored and against the bound), so the copy never
+        // grows the stream; data past the declared size, short data or a failed checksum raise.
+        int length = ZipEntryBytes.CheckedLength(entry);
+        if (scratch.Capacity < length) scratch.Capacity = length;
+        ZipEntryBytes.Copy(entry, scratch, GetBuffer());
         return scratch.ToArray();
     }
 

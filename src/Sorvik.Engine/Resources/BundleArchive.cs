@@ -105,25 +105,7 @@ internal sealed class BundleArchive : IDisposable
         }
     }
 
-    private static byte[] ReadWhole(ZipArchiveEntry entry)
-    {
-        if (entry.Length > int.MaxValue)
-            throw new InvalidDataException($"entry \"{entry.FullName}\" is too large ({entry.Length} bytes)");
-        var data = new byte[entry.Length];
-        using Stream s = entry.Open();
-        int read = 0;
-        while (read < data.Length)
-        {
-            int n = s.Read(data, read, data.Length - read);
-            if (n == 0)
-                throw new InvalidDataException($"entry \"{entry.FullName}\" ends after {read} of {data.Length} bytes");
-            read += n;
-        }
-        // The archive reader does not check stored checksums: a changed byte must not pass as content.
-        if (System.IO.Hashing.Crc32.HashToUInt32(data) != entry.Crc32)
-            throw new InvalidDataException($"entry \"{entry.FullName}\" fails its checksum");
-        return data;
-    }
+    private static byte[] ReadWhole(ZipArchiveEntry entry) => ZipEntryBytes.Read(entry);
 
     private static void Add(Dictionary<string, List<BundleAssetInfo>> map, string key, BundleAssetInfo a)
     {
