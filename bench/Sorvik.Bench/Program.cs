@@ -1,6 +1,6 @@
 // Benchmark runner: `scripts/bench NAME [args]` runs the suite of that name; each suite prints its own last line
 // ("NAME: <figure>"). To add a suite, write a static class with `int Run(string[] args)` in its own file and add one
-// line to Suites below (names in use or planned: frame, lua, binding, hook, bundle, net, update).
+// line to Suites below (names in use or planned: frame, lua, binding, hook, bundle, net, update, hostile, start).
 namespace Sorvik.Bench;
 
 public static class Program
@@ -14,6 +14,7 @@ public static class Program
         ["net"] = NetSuite.Run,
         ["update"] = UpdateSuite.Run,
         ["binding"] = BindingSuite.Run,
+        ["hostile"] = HostileSuite.Run,
     };
 
     public static int Main(string[] args)
