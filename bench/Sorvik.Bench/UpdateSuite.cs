@@ -1,8 +1,10 @@
 // The "update" suite: one hot update of 2,000 files of 1 KB to 2 MB (300 MB in all) and one 100 MB file from two
 // loopback mirrors served by nginx, done by our client headless (its own limits: 20 files at once, 3 connections per
-// server) in a process of its own, and by aria2c with the same limits and the same digest checks. Ours is timed from the
-// start of its update steps to the last file committed, aria2c over its whole run; best of two each. The client's peak
-// memory is its process's. Last line: "update: <s> ours, <s> aria2c, ratio <r>" (ratio = ours / aria2c).
+// server) in a process of its own, and by aria2c with the same limits and the same digest checks. It runs against two
+// nginx configurations: the stock one ("sendfile on; tcp_nopush on;") and one without tcp_nopush. Ours is timed from
+// the start of its update steps to the last file committed, aria2c over its whole run; best of two each. The client's
+// peak memory is its process's. Last line, the worse configuration's times first:
+// "update: <s> ours, <s> aria2c, ratio <r> (stock nginx), ratio <r> (no tcp_nopush), peak <x> MB" (ratio = ours / aria2c).
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
@@ -32,22 +34,30 @@ public static class UpdateSuite
         var (list, md5) = EnsureTree(tree);
         int fileCount = list.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
 
-        using var nginx = Nginx.Start(Path.Combine(work, "nginx"), tree, 2);
-        var mirrors = nginx.Urls;
-        double ours = double.MaxValue, aria = double.MaxValue;
+        var results = new List<(string Name, double Ours, double Aria)>();
         long peak = 0;
-        for (int i = 0; i < Runs; i++)
+        foreach (var (name, nopush) in new[] { ("stock nginx", true), ("no tcp_nopush", false) })
         {
-            var (seconds, peakBytes) = RunOurs(Path.Combine(work, "ours"), mirrors, md5);
-            ours = Math.Min(ours, seconds);
-            peak = Math.Max(peak, peakBytes);
-            Verify(Path.Combine(work, "ours", "data", "sorvik", "Nostalgia"), list);
-            aria = Math.Min(aria, RunAria(Path.Combine(work, "aria"), mirrors, list));
-            Verify(Path.Combine(work, "aria", "out"), list);
+            using var nginx = Nginx.Start(Path.Combine(work, "nginx"), tree, 2, nopush);
+            var mirrors = nginx.Urls;
+            double ours = double.MaxValue, aria = double.MaxValue;
+            for (int i = 0; i < Runs; i++)
+            {
+                var (seconds, peakBytes) = RunOurs(Path.Combine(work, "ours"), mirrors, md5);
+                ours = Math.Min(ours, seconds);
+                peak = Math.Max(peak, peakBytes);
+                Verify(Path.Combine(work, "ours", "data", "sorvik", "Nostalgia"), list);
+                aria = Math.Min(aria, RunAria(Path.Combine(work, "aria"), mirrors, list));
+                Verify(Path.Combine(work, "aria", "out"), list);
+            }
+            Console.WriteLine(FormattableString.Invariant($"{name}: {ours:0.00} s ours, {aria:0.00} s aria2c, ratio {ours / aria:0.00}"));
+            results.Add((name, ours, aria));
         }
+        var worse = results.MaxBy(r => r.Ours / r.Aria);
         Console.WriteLine(FormattableString.Invariant(
-            $"{fileCount} files, {(SmallTotal + BigFile) >> 20} MB, two nginx mirrors on loopback, 20 files at once, 3 connections per server; peak memory of our client {peak >> 20} MB; seconds, best of {Runs}:"));
-        Console.WriteLine(FormattableString.Invariant($"update: {ours:0.00} ours, {aria:0.00} aria2c, ratio {ours / aria:0.00}"));
+            $"{fileCount} files, {(SmallTotal + BigFile) >> 20} MB, two nginx mirrors on loopback, 20 files at once, 3 connections per server; seconds, best of {Runs}:"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"update: {worse.Ours:0.00} ours, {worse.Aria:0.00} aria2c, ratio {results[0].Ours / results[0].Aria:0.00} (stock nginx), ratio {results[1].Ours / results[1].Aria:0.00} (no tcp_nopush), peak {peak >> 20} MB"));
         return 0;
     }
 
@@ -248,7 +258,7 @@ public static class UpdateSuite
             Urls = urls;
         }
 
-        public static Nginx Start(string prefix, string root, int servers)
+        public static Nginx Start(string prefix, string root, int servers, bool nopush)
         {
             if (Directory.Exists(prefix)) Directory.Delete(prefix, true);
             Directory.CreateDirectory(Path.Combine(prefix, "logs"));
@@ -256,7 +266,8 @@ public static class UpdateSuite
             var conf = new StringBuilder();
             conf.Append("worker_processes 2;\nerror_log ").Append(prefix).Append("/logs/error.log warn;\npid ").Append(prefix).Append("/nginx.pid;\n")
                 .Append("events { worker_connections 1024; }\n")
-                .Append("http {\n  access_log off;\n  sendfile on;\n  keepalive_requests 1000000;\n  keepalive_timeout 60s;\n")
+                .Append("http {\n  access_log off;\n  sendfile on;\n").Append(nopush ? "  tcp_nopush on;\n" : "")
+                .Append("  keepalive_requests 1000000;\n  keepalive_timeout 60s;\n")
                 .Append("  client_body_temp_path ").Append(prefix).Append("/tmp;\n  proxy_temp_path ").Append(prefix).Append("/tmp;\n")
                 .Append("  fastcgi_temp_path ").Append(prefix).Append("/tmp;\n  uwsgi_temp_path ").Append(prefix).Append("/tmp;\n")
                 .Append("  scgi_temp_path ").Append(prefix).Append("/tmp;\n  types { }\n  default_type application/octet-stream;\n");

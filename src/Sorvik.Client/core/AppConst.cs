@@ -38,6 +38,17 @@ public static class AppConst
     public static byte HttpMaxConnectionPerServer;
     /// <summary>The HTTP per-server limit while the server's file list downloads.</summary>
     public static byte HttpMaxConnectionPerServer_Update;
+    /// <summary>
+    /// Most bytes of a server-configuration answer; reading stops past it and the query fails as a transport error.
+    /// </summary>
+    public static long ServerConfigMaxBytes;
+    /// <summary>
+    /// Most bytes of a file read from the update mirrors into memory (the server's file list, texts); past it the
+    /// download fails with a size error and its usual retry prompt.
+    /// </summary>
+    public static long WebFileMaxBytes;
+    /// <summary>Most entries of a file list; a longer list is a damaged list.</summary>
+    public static int FileListMaxEntries;
 
     // File and folder names.
     public static string LanguageTxt = null!;
@@ -146,6 +157,9 @@ public static class AppConst
         IsPostNewBieAppLogVar = false;
         HttpMaxConnectionPerServer = 3;
         HttpMaxConnectionPerServer_Update = 64;
+        ServerConfigMaxBytes = 4L << 20;
+        WebFileMaxBytes = 16L << 20;
+        FileListMaxEntries = 200000;
         LanguageTxt = "Language.txt";
         AssetBundleOffset = 0;
         DomainAddress = "";

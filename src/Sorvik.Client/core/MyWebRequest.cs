@@ -24,10 +24,16 @@ public class MyWebRequest : IDisposable
     public ulong downloadedBytes;
     public bool isDone;
     public bool isTimeOut;
+    /// <summary>The body passed <see cref="MaxBodyBytes"/> (or the HTTP client's bound of bodies kept in memory).</summary>
+    public bool isBodyTooLarge;
+    /// <summary>Most body bytes read, applied when sent; 0 leaves the HTTP client's bound of bodies kept in memory.</summary>
+    public long MaxBodyBytes;
     public string? error;
     public HttpCall m_Request;
     public MemoryStream? m_Stream;
     public byte[]? data;
+    private Stream? m_Target;
+    private Exception? m_TargetError;
 
     /// <summary>Creates the request (not sent). An address beginning "https:" gets a <see cref="CustomVerifier"/>.</summary>
     public MyWebRequest(Uri uri, HttpMethod method, HttpContent? form = null)
@@ -51,8 +57,9 @@ public class MyWebRequest : IDisposable
     public void SendWebRequest()
     {
         if (Timeout > 0) m_Request.Timeout = Timeout;
+        if (MaxBodyBytes > 0) m_Request.MaxBodyBytes = MaxBodyBytes;
         m_Request.ProgressChanged = OnProgress;
-        if (m_Stream != null)
+        if (m_Stream != null || m_Target != null)
         {
             m_Request.Streaming = true;
             m_Request.FragmentReceived = OnFragment;
@@ -65,6 +72,17 @@ public class MyWebRequest : IDisposable
     {
         // The capacity is a hint: a size taken from a file list reserves no more than the service would.
         m_Stream = size > 0 ? new MemoryStream(Math.Min(size, HttpService.InitialBodyCapacityLimit)) : new MemoryStream();
+    }
+
+    /// <summary>
+    /// Streams the body into <paramref name="target"/> (a file, a memory target) as it arrives, holding none of it
+    /// here. A failed write aborts the request with the error "Write File Error:" and the exception's message. The
+    /// stream stays the caller's. Before sending.
+    /// </summary>
+    public void SetStreamingTarget(Stream target)
+    {
+        m_Stream = null;
+        m_Target = target ?? throw new ArgumentNullException(nameof(target));
     }
 
     /// <summary>Sets "Range" to "bytes={first}-{last}" (both included). Before sending.</summary>
@@ -108,11 +126,29 @@ public class MyWebRequest : IDisposable
         downloadProgress = total > 0 ? (float)received / total * 100f : 0f;
     }
 
-    private void OnFragment(HttpCall call, byte[] piece) => m_Stream?.Write(piece, 0, piece.Length);
+    private void OnFragment(HttpCall call, byte[] piece)
+    {
+        if (m_Target == null)
+        {
+            m_Stream?.Write(piece, 0, piece.Length);
+            return;
+        }
+        if (m_TargetError != null) return;
+        try
+        {
+            m_Target.Write(piece, 0, piece.Length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
+        {
+            m_TargetError = e;
+            m_Request.Abort();
+        }
+    }
 
     private void OnRequestFinished(HttpCall call)
     {
         isDone = true;
+        if (m_TargetError != null) error = "Write File Error:" + m_TargetError.Message;
         if (error == null)
         {
             switch (call.State)
@@ -145,6 +181,10 @@ public class MyWebRequest : IDisposable
                 case HttpCallState.TimedOut:
                     isTimeOut = true;
                     error = "Processing the request Timed Out!";
+                    break;
+                case HttpCallState.BodyTooLarge:
+                    isBodyTooLarge = true;
+                    error = string.Format(CultureInfo.InvariantCulture, "Body Too Large! More than {0} bytes", call.BodyBound);
                     break;
             }
         }

@@ -80,6 +80,7 @@ public static partial class LaunchAssist
                 return;
             }
             var request = MyWebRequest.Post(address);
+            request.MaxBodyBytes = AppConst.ServerConfigMaxBytes;
             request.Callback = r => OnFinished(r, pass, address);
             pass.postingCount++;
             request.SendWebRequest();

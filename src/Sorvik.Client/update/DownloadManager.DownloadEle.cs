@@ -37,13 +37,13 @@ public static partial class DownloadManager
         /// <summary>The GET of one attempt for <see cref="m_FileUrl"/>, not yet sent.</summary>
         protected abstract MyWebRequest CreateRequest();
 
-        /// <summary>Most bytes the current request may deliver; above it the element fails at once. 0 or less: no bound.</summary>
-        protected abstract long RequestCapacity { get; }
-
         /// <summary>The request has ended (or was aborted by the stall test): take its outcome.</summary>
         protected abstract void Evaluate();
 
-        /// <summary>Fails the element at once on a body of the wrong length.</summary>
+        /// <summary>
+        /// Fails the element at once on a body of the wrong length (also one that passed what the element can hold:
+        /// its request bounds the body, so reading stopped there).
+        /// </summary>
         protected abstract void FailSize(long length);
 
         /// <summary>Called when the stall test aborts the current request, before <see cref="Evaluate"/>.</summary>
@@ -84,13 +84,6 @@ public static partial class DownloadManager
             {
                 m_DownloadedBytes = ReceivedBytes(request);
                 m_lastChangeTime = Download_lastChangeTime = Now;
-                if (RequestCapacity > 0 && m_DownloadedBytes > RequestCapacity)
-                {
-                    // More than the element can hold (a runaway body, a mirror ignoring the range): stop reading now.
-                    long held = HeldBytes;
-                    request.Abort();
-                    FailSize(held + m_DownloadedBytes);
-                }
             }
             else if (IsOverTime(m_lastChangeTime))
             {
@@ -100,9 +93,6 @@ public static partial class DownloadManager
             }
             return m_IsFinish;
         }
-
-        /// <summary>Bytes the element already held before the current request.</summary>
-        protected virtual long HeldBytes => 0;
 
         /// <summary>
         /// Counts a failed attempt (not when the retry generation changed since it was sent) and sends the next one,

@@ -29,16 +29,14 @@ public static partial class DownloadManager
 
         private long Missing => m_size - m_memStream.Length;
 
-        protected override long HeldBytes => m_memStream.Length;
-
-        protected override long RequestCapacity => Missing;
-
         protected override MyWebRequest CreateRequest()
         {
             long first = m_dataStart + m_memStream.Length;
             var request = MyWebRequest.Get(m_FileUrl);
             request.SetRangeHeader(first, m_dataEnd);
             request.SetSteamingMode((int)Missing);
+            // A mirror that ignores the range sends the whole file: reading stops once the piece is overfull.
+            request.MaxBodyBytes = Missing;
             Log_Update(string.Format(CultureInfo.InvariantCulture, "下载因子(分片) 生成下载请求：{0} {1}-{2}", m_FileUrl, first, m_dataEnd));
             return request;
         }
@@ -46,6 +44,12 @@ public static partial class DownloadManager
         protected override void Evaluate()
         {
             var request = m_Request!;
+            if (request.isBodyTooLarge)
+            {
+                long announced = request.m_Request.TotalBytes;
+                FailSize(m_memStream.Length + (announced > 0 ? announced : Missing + 1));
+                return;
+            }
             if (request.isTimeOut)
             {
                 long got = request.m_Stream?.Length ?? 0;

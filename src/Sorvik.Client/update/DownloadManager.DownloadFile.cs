@@ -21,6 +21,8 @@ public static partial class DownloadManager
         public float m_lastDownloadProgress;
         public long m_lastDownloadSize;
         internal MemoryStream? m_memStream;
+        /// <summary>Most bytes the memory target may take (<see cref="AppConst.WebFileMaxBytes"/> when started).</summary>
+        internal long m_maxMemory;
         internal string? m_FileName;
         internal DownloadHeader? m_head;
         internal IDownloader? m_downloader;
@@ -38,6 +40,7 @@ public static partial class DownloadManager
         public void StartDownload(string dataUrl)
         {
             m_memStream = new MemoryStream();
+            m_maxMemory = AppConst.WebFileMaxBytes;
             m_head = new DownloadHeader(MirrorSource(), dataUrl, 0);
             m_UrlGen = m_head;
             Check();
@@ -78,12 +81,20 @@ public static partial class DownloadManager
             }
             if (m_downloader == null)
             {
+                if (m_memStream != null && m_maxMemory > 0 && m_head.m_size > m_maxMemory)
+                {
+                    // A mirror announcing more than memory may take: refused before any byte of the body is read.
+                    m_IsFail = true;
+                    m_error = string.Format(System.Globalization.CultureInfo.InvariantCulture, "DownLoad(S) Size Error: {0} {1}", m_head.m_size, m_maxMemory);
+                    Util.LogWarning("下载 " + m_head.m_dataUrl + ": " + m_head.m_size + " bytes announced, more than the bound of " + m_maxMemory + " bytes kept in memory");
+                    return false;
+                }
                 // The reservation follows the size a mirror announced, but never more than one body may reserve.
                 if (m_memStream != null && m_head.m_size > 0)
                     m_memStream.Capacity = (int)Math.Min(m_head.m_size, Sorvik.Engine.HttpService.InitialBodyCapacityLimit);
                 m_downloader = m_head.m_enablePiece
                     ? new Downloader_Piece(this, m_head, m_memStream, m_FileName, m_outThreadNum)
-                    : new Downloader_Single(m_head, m_memStream, m_FileName);
+                    : new Downloader_Single(m_head, m_memStream, m_FileName, m_maxMemory);
             }
             if (m_downloader.Check()) return true;
             if (m_downloader.IsFail())

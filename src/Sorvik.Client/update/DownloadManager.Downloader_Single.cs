@@ -4,9 +4,9 @@ namespace Tessaril;
 public static partial class DownloadManager
 {
     /// <summary>
-    /// Holds one request slot and one <see cref="DownloadEle_Single"/>; when the element completes, its body is
-    /// appended to the memory target and written as the whole file. A write failure empties the targets; the element
-    /// keeps its data, so the poll after the caller's retry writes again. Main thread.
+    /// Holds one request slot and one <see cref="DownloadEle_Single"/>, which streams the body into the memory target
+    /// or the file itself. A write failure empties the targets; after the caller's retry the element fetches the file
+    /// again from byte 0. Main thread.
     /// </summary>
     internal sealed class Downloader_Single : IDownloader
     {
@@ -17,11 +17,11 @@ public static partial class DownloadManager
         public string? m_FileName;
         public DownloadEle_Single m_DownloadEle;
 
-        public Downloader_Single(DownloadHeader head, MemoryStream? memStream, string? fileName)
+        public Downloader_Single(DownloadHeader head, MemoryStream? memStream, string? fileName, long maxMemory = 0)
         {
             m_memStream = memStream;
             m_FileName = fileName;
-            m_DownloadEle = new DownloadEle_Single(head, head.m_dataUrl, head.m_size);
+            m_DownloadEle = new DownloadEle_Single(head, head.m_dataUrl, head.m_size, memStream, fileName, memStream != null ? maxMemory : 0);
         }
 
         public bool Check()
@@ -33,22 +33,15 @@ public static partial class DownloadManager
             {
                 m_IsFail = true;
                 m_error = m_DownloadEle.m_error;
+                if (m_DownloadEle.m_WriteFailed) Reset();
             }
             return false;
         }
 
         private bool WriteData()
         {
+            // The body is in its target already (streamed, a file flushed to disk).
             Log_Update("写入数据(单文件):" + m_FileName);
-            var data = m_DownloadEle.m_data ?? Array.Empty<byte>();
-            m_memStream?.Write(data, 0, data.Length);
-            if (!string.IsNullOrEmpty(m_FileName) && !FileTool.writeBytesToFile(m_FileName, data, false))
-            {
-                m_error = "Write File Error:" + FileTool.GetLastException_Message();
-                m_IsFail = true;
-                Reset();
-                return false;
-            }
             m_DownloadEle.Dispose();
             m_IsFinish = true;
             return true;

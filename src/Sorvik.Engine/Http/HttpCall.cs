@@ -67,6 +67,16 @@ public sealed class HttpCall : IDisposable
     /// <summary>The body goes to <see cref="FragmentReceived"/> piece by piece and is not kept in <see cref="Body"/>.</summary>
     public bool Streaming { get; set; }
 
+    /// <summary>
+    /// Most body bytes the call reads; past it reading stops and the call ends as <see cref="HttpCallState.BodyTooLarge"/>
+    /// (also at once when the response announces a longer body). 0 or less: a body kept in memory is bound by
+    /// <see cref="HttpService.DefaultMaxBodyBytes"/>, a streamed one is not bound.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
+
+    /// <summary>The bound that applies to this call's body; 0 for none.</summary>
+    public long BodyBound => MaxBodyBytes > 0 ? MaxBodyBytes : Streaming ? 0 : m_Service.DefaultMaxBodyBytes;
+
     /// <summary>The certificate hook of an https call; none uses <see cref="CertificateCheck.Standard"/>.</summary>
     public ICertificateVerifier? Verifier { get; set; }
 

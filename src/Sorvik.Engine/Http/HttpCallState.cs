@@ -19,4 +19,9 @@ public enum HttpCallState
     ConnectionTimedOut,
     /// <summary>The request was not processed within its time-out.</summary>
     TimedOut,
+    /// <summary>
+    /// The body passed the call's bound (<see cref="HttpCall.MaxBodyBytes"/>): reading stopped there; what arrived
+    /// within the bound was delivered, nothing beyond it.
+    /// </summary>
+    BodyTooLarge,
 }

@@ -40,6 +40,8 @@ public sealed class HttpService
             AutomaticDecompression = System.Net.DecompressionMethods.None,
             UseCookies = false,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
+            // Redirects are followed here, hop by hop, so that every address of the chain meets the hop rule.
+            AllowAutoRedirect = false,
             ConnectCallback = ConnectAsync,
         };
         handler.SslOptions.RemoteCertificateValidationCallback = CheckCertificate;
@@ -55,6 +57,15 @@ public sealed class HttpService
         get => m_Gate.Limit;
         set => m_Gate.Limit = value;
     }
+
+    /// <summary>Redirect hops a call follows at most; one more ends it as an error. Default 10.</summary>
+    public int MaxRedirects { get; set; } = 10;
+
+    /// <summary>
+    /// Bound in bytes of a body kept in memory (a call that is not streamed and sets no bound of its own); past it the
+    /// call ends as <see cref="HttpCallState.BodyTooLarge"/>. Default 32 MiB.
+    /// </summary>
+    public long DefaultMaxBodyBytes { get; set; } = 32L << 20;
 
     /// <summary>Connect time-out in seconds of a call without a time-out of its own. Default 20.</summary>
     public double DefaultConnectTimeout { get; set; } = 20;
@@ -128,6 +139,7 @@ public sealed class HttpService
         var cancel = call.CancelToken;
         IDisposable? slot = null;
         HttpResponseMessage? response = null;
+        var hops = new List<HttpRequestMessage>();
         try
         {
             slot = await m_Gate.EnterAsync(HostKey(call.Uri), cancel).ConfigureAwait(false);
@@ -135,28 +147,67 @@ public sealed class HttpService
             call.BeginProcessing(Now);
             var message = call.Message;
             message.Options.Set(CallKey, call);
-            response = await m_Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
-            call.Touch(Now);
+            while (true)
+            {
+                response = await m_Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+                call.Touch(Now);
+                var next = RedirectOf(message, response);
+                if (next == null) break;
+                if (hops.Count >= MaxRedirects) throw new HttpRequestException("more than " + MaxRedirects + " redirects, last to " + next.RequestUri);
+                response.Dispose();
+                response = null;
+                hops.Add(next);
+                message = next;
+            }
             call.PublishResponse(response);
+            long bound = call.BodyBound;
             MemoryStream? body = null;
+            bool tooLarge = false;
             if (message.Method != HttpMethod.Head)
             {
                 long? length = response.Content.Headers.ContentLength;
-                // The announced length is only a hint: the buffer grows with the bytes that really arrive.
-                if (!call.Streaming)
-                    body = length is > 0 ? new MemoryStream((int)Math.Min(length.Value, InitialBodyCapacityLimit)) : new MemoryStream();
-                await using var input = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-                var buffer = new byte[64 * 1024];
-                int n;
-                while ((n = await input.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+                if (bound > 0 && length > bound)
                 {
-                    call.Touch(Now);
-                    if (body != null) body.Write(buffer, 0, n);
-                    else await call.Fragments!.Writer.WriteAsync(buffer.AsSpan(0, n).ToArray(), cancel).ConfigureAwait(false);
-                    call.AddReceived(n);
+                    tooLarge = true;
+                }
+                else
+                {
+                    // The announced length is only a hint: the buffer grows with the bytes that really arrive.
+                    if (!call.Streaming)
+                        body = length is > 0 ? new MemoryStream((int)Math.Min(length.Value, InitialBodyCapacityLimit)) : new MemoryStream();
+                    await using var input = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+                    var buffer = new byte[64 * 1024];
+                    long received = 0;
+                    int n;
+                    while ((n = await input.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+                    {
+                        call.Touch(Now);
+                        if (bound > 0 && received + n > bound)
+                        {
+                            // Only what fits the bound is passed on; the rest is never read.
+                            n = (int)(bound - received);
+                            tooLarge = true;
+                        }
+                        if (n > 0)
+                        {
+                            if (body != null) body.Write(buffer, 0, n);
+                            else await call.Fragments!.Writer.WriteAsync(buffer.AsSpan(0, n).ToArray(), cancel).ConfigureAwait(false);
+                            call.AddReceived(n);
+                            received += n;
+                        }
+                        if (tooLarge) break;
+                    }
                 }
             }
-            call.PublishOutcome(HttpCallState.Finished, body?.ToArray(), null);
+            if (tooLarge)
+            {
+                EngineLog.Warning("HTTP body of " + message.RequestUri + " is larger than its bound of " + bound + " bytes: reading stopped");
+                call.PublishOutcome(HttpCallState.BodyTooLarge, null, null);
+            }
+            else
+            {
+                call.PublishOutcome(HttpCallState.Finished, body?.ToArray(), null);
+            }
         }
         catch (Exception e)
         {
@@ -167,10 +218,51 @@ public sealed class HttpService
         finally
         {
             response?.Dispose();
+            foreach (var hop in hops) hop.Dispose();
             slot?.Dispose();
             call.Fragments?.Writer.TryComplete();
             call.MarkBackgroundDone();
         }
+    }
+
+    /// <summary>
+    /// The request of the next hop when <paramref name="response"/> redirects (301, 302, 303, 307, 308 with a
+    /// "Location"), else none. 303, and 301 or 302 of a POST, continue as a GET without body; the others repeat the
+    /// method, headers and body. Throws when the hop's address breaks <see cref="IsAllowedRedirect"/>.
+    /// </summary>
+    private static HttpRequestMessage? RedirectOf(HttpRequestMessage request, HttpResponseMessage response)
+    {
+        int status = (int)response.StatusCode;
+        if (status is not (301 or 302 or 303 or 307 or 308)) return null;
+        var location = response.Headers.Location;
+        if (location == null) return null;
+        var target = location.IsAbsoluteUri ? location : new Uri(request.RequestUri!, location);
+        if (!IsAllowedRedirect(request.RequestUri!, target, out var reason))
+            throw new HttpRequestException("redirect refused: " + reason);
+        bool toGet = status == 303 ? request.Method != HttpMethod.Head : (status is 301 or 302 && request.Method == HttpMethod.Post);
+        var next = new HttpRequestMessage(toGet ? HttpMethod.Get : request.Method, target) { Version = request.Version };
+        foreach (var h in request.Headers)
+            if (!h.Key.Equals("Host", StringComparison.OrdinalIgnoreCase) && !h.Key.Equals("Authorization", StringComparison.OrdinalIgnoreCase))
+                next.Headers.TryAddWithoutValidation(h.Key, h.Value);
+        if (!toGet) next.Content = request.Content;
+        foreach (var option in request.Options) ((IDictionary<string, object?>)next.Options)[option.Key] = option.Value;
+        return next;
+    }
+
+    /// <summary>
+    /// The rule of every redirect hop: to https, or to plain http only on a loopback host (an address off this machine
+    /// is never reached unauthenticated through a redirect, whatever the first address was).
+    /// </summary>
+    public static bool IsAllowedRedirect(Uri from, Uri to, out string reason)
+    {
+        if (to.Scheme == Uri.UriSchemeHttps || (to.Scheme == Uri.UriSchemeHttp && to.IsLoopback))
+        {
+            reason = "";
+            return true;
+        }
+        reason = "from " + from.GetLeftPart(UriPartial.Authority) + " to " + to.GetLeftPart(UriPartial.Authority)
+            + ": plain http is allowed only to a loopback host";
+        return false;
     }
 
     // Thread pool: opens the TCP connection of a call; the call's own cancellation (abort, time-out) ends it.

@@ -115,9 +115,9 @@ public class DownloadManagerTests
     }
 
     [Theory]
-    [InlineData(1000, 0)]
+    [InlineData(1000, 1)]
     [InlineData(0, 1)]
-    public void A_whole_file_request_that_stalls_starts_again_from_byte_0_and_counts_only_when_nothing_arrived(int stallAfter, int counted)
+    public void A_whole_file_request_that_stalls_starts_again_from_byte_0_on_the_next_mirror_and_counts(int stallAfter, int counted)
     {
         using var t = new DownloadHost();
         var data = t.WriteFile("srv/f.bin", 5000);
@@ -134,6 +134,31 @@ public class DownloadManagerTests
         Complete(t, download, "download after the stall");
         Assert.Equal(data, File.ReadAllBytes(target));
         Assert.Equal(new string?[] { null }, good.Log.Where(l => l.Method == "GET").Select(l => l.Range));
+    }
+
+    [Fact]
+    public void A_mirror_that_always_stalls_partway_through_a_whole_file_ends_in_a_failure_after_three_stalls()
+    {
+        using var t = new DownloadHost();
+        var data = t.WriteFile("srv/f.bin", 5000);
+        using var stalling = new TestMirror(t.PathOf("srv")) { StallAfter = 1000 };
+        var target = t.PathOf("dl", "f.bin.Temp");
+        var download = FileDownload(t, new List<string> { stalling.Url }, "f.bin", 5000, target);
+        var ele = ((DownloadManager.Downloader_Single)download.m_downloader!).m_DownloadEle;
+        for (int stall = 1; stall <= 3; stall++)
+        {
+            t.Until(() => { download.Check(); return stalling.Stalled >= stall && ele.m_DownloadedBytes == 1000; }, "stall " + stall);
+            t.Advance(15);
+            download.Check();
+        }
+
+        Assert.True(download.m_IsFail);
+        Assert.Equal("Time Out", download.m_error);
+        Assert.Equal(3, stalling.Count("GET", "f.bin"));
+        stalling.StallAfter = -1;
+        download.ReTry();
+        Complete(t, download, "download after the retry");
+        Assert.Equal(data, File.ReadAllBytes(target));
     }
 
     [Fact]
