@@ -29,8 +29,12 @@ namespace Sorvik.Lua.Generator
             string tt = Fq(t);
             bool isStruct = t.IsValueType;
             INamedTypeSymbol? luaBase = LuaBase(t);
-            reg.Append("            state.BeginClass(typeof(").Append(tt).Append("), ")
-               .Append(luaBase == null ? "null" : "typeof(" + Fq(luaBase) + ")").Append(", ").Append(Lit(LuaName(t))).Append(");\n");
+            bool isCollection = TypeConvs.IsCollection(t);
+            if (isCollection)
+                reg.Append("            state.BeginValueClass(typeof(").Append(tt).Append("), ").Append(Lit(DisplayName(t))).Append(");\n");
+            else
+                reg.Append("            state.BeginClass(typeof(").Append(tt).Append("), ")
+                   .Append(luaBase == null ? "null" : "typeof(" + Fq(luaBase) + ")").Append(", ").Append(Placement(t)).Append(");\n");
 
             // members of the type and of bases that are not exported themselves (an exported base brings its own)
             var sources = new List<INamedTypeSymbol> { t };
@@ -104,6 +108,7 @@ namespace Sorvik.Lua.Generator
                     }
                 }
             }
+            if (isCollection) EmitCollectionAccess(body, reg, t);
             reg.Append("            state.EndClass();\n");
 
             var sb = new StringBuilder(Header);
@@ -116,6 +121,75 @@ namespace Sorvik.Lua.Generator
             sb.Append("    }\n}\n");
             return sb.ToString();
         }
+
+        /// <summary>The members a collection offers besides its indexer and GetEnumerator.</summary>
+        internal static readonly string[] CollectionMembers =
+        {
+            "New", "Count", "Add", "Remove", "Contains", "ContainsKey", "ContainsValue", "Clear", "Enqueue", "Dequeue", "Peek",
+            "Push", "Pop", "Insert", "RemoveAt", "IndexOf", "ToArray", "TryGetValue",
+        };
+
+        private string EmitCollection(INamedTypeSymbol t, string cls, HashSet<INamedTypeSymbol> exported)
+        {
+            var entry = new ExportEntry { TypeName = t.ToDisplayString() };
+            foreach (string m in CollectionMembers) entry.Include.Add(m);
+            return EmitClass(t, entry, cls, exported);
+        }
+
+        private static string DisplayName(INamedTypeSymbol t) => t.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat);
+
+        // obj[key] and obj[key] = v through the indexer (a dictionary answers nil for a missing key, as a Lua table
+        // does), get_Item and set_Item by name, and GetEnumerator for walking the collection from scripts.
+        private void EmitCollectionAccess(StringBuilder body, StringBuilder reg, INamedTypeSymbol t)
+        {
+            string tt = Fq(t);
+            bool dict = TypeConvs.IsDictionary(t);
+            IPropertySymbol? ix = t.GetMembers().OfType<IPropertySymbol>().FirstOrDefault(p => p.IsIndexer && p.Parameters.Length == 1);
+            TypeConv? kc = ix == null ? null : m_Convs.Get(ix.Parameters[0].Type);
+            TypeConv? vc = ix == null ? null : m_Convs.Get(ix.Type);
+            if (ix != null && kc != null && vc != null)
+            {
+                int id = m_Counter++;
+                int at = BeginEntry(body, "I_" + id);
+                body.Append("                var self = LuaConv.ToSelf<").Append(tt).Append(">(L, 1);\n");
+                body.Append("                bool strict = false;\n");
+                body.Append("                if (!(").Append(kc.Check("2")).Append(")) return LuaRuntime.Fail(L, ")
+                    .Append(Lit(DisplayName(t) + "[]: " + ix.Parameters[0].Type.ToDisplayString() + " key expected, got ")).Append(" + LuaConv.TypeName(L, 2));\n");
+                body.Append("                var key = ").Append(kc.CheckedRead("2")).Append(";\n");
+                if (dict)
+                    body.Append("                if (key == null || !self.TryGetValue(key, out var v)) { LuaNative.lua_pushnil(L); return 1; }\n");
+                else
+                    body.Append("                var v = self[key];\n");
+                body.Append("                ").Append(vc.Push("v")).Append("\n                return 1;\n");
+                EndEntry(body, "I_" + id, at);
+                string setter = "null";
+                if (ix.SetMethod != null && ix.SetMethod.DeclaredAccessibility == Accessibility.Public)
+                {
+                    setter = "&J_" + id;
+                    at = BeginEntry(body, "J_" + id);
+                    body.Append("                var self = LuaConv.ToSelf<").Append(tt).Append(">(L, 1);\n");
+                    body.Append("                bool strict = false;\n");
+                    body.Append("                if (!(").Append(kc.Check("2")).Append(")) return LuaRuntime.Fail(L, ")
+                        .Append(Lit(DisplayName(t) + "[]: " + ix.Parameters[0].Type.ToDisplayString() + " key expected, got ")).Append(" + LuaConv.TypeName(L, 2));\n");
+                    body.Append("                if (!(").Append(vc.Check("3")).Append(")) return LuaRuntime.Fail(L, ")
+                        .Append(Lit(DisplayName(t) + "[]: " + ix.Type.ToDisplayString() + " expected, got ")).Append(" + LuaConv.TypeName(L, 3));\n");
+                    body.Append("                self[").Append(kc.CheckedRead("2")).Append("] = ").Append(vc.CheckedRead("3")).Append(";\n                return 0;\n");
+                    EndEntry(body, "J_" + id, at);
+                }
+                reg.Append("            state.RegIndexer(&I_").Append(id).Append(", ").Append(setter).Append(");\n");
+                reg.Append("            state.RegFunction(\"get_Item\", &I_").Append(id).Append(", 1);\n");
+                if (setter != "null") reg.Append("            state.RegFunction(\"set_Item\", ").Append(setter).Append(", 0);\n");
+            }
+            int e = m_Counter++;
+            int eat = BeginEntry(body, "W_" + e);
+            body.Append("                var self = LuaConv.ToSelf<").Append(tt).Append(">(L, 1);\n");
+            body.Append("                LuaConv.PushObject(L, global::Sorvik.Lua.LuaEnumerator.").Append(dict ? "OfPairs" : "Of").Append("(self));\n                return 1;\n");
+            EndEntry(body, "W_" + e, eat);
+            reg.Append("            state.RegFunction(\"GetEnumerator\", &W_").Append(e).Append(", 1);\n");
+        }
+
+        private static bool PackableParams(TypeConv element) =>
+            !element.IsObject && !element.CheckFormat.Contains("IsTable");
 
         private static int ResultCount(Candidate c) =>
             (c.Return != null ? 1 : 0) + c.All.Count(x => x.P.RefKind == RefKind.Out || x.P.RefKind == RefKind.Ref);
@@ -226,6 +300,10 @@ namespace Sorvik.Lua.Generator
                 if (j >= c.Required) body.Append("argc > ").Append(j).Append(" && ");
                 body.Append("!(").Append(check).Append(")) return false;\n");
             }
+            // a params list may also come as one Lua table, when a table cannot be one element of it
+            bool packable = hasParams && PackableParams(c.ParamsElement!);
+            if (packable)
+                body.Append("            if (top == ").Append(a0 + n).Append(" && LuaConv.IsTable(L, top)) return true;\n");
             if (hasParams && c.ParamsElement!.Check("i") != "true")
                 body.Append("            for (int i = ").Append(a0 + n).Append("; i <= top; i++) if (!(").Append(c.ParamsElement.Check("i")).Append(")) return false;\n");
             body.Append("            return true;\n        }\n");
@@ -261,8 +339,17 @@ namespace Sorvik.Lua.Generator
                 {
                     TypeConv e = c.ParamsElement!;
                     int from = a0 + n;
-                    body.Append("            var ").Append(local).Append(" = new ").Append(e.TypeText).Append("[global::System.Math.Max(0, top - ").Append(from - 1).Append(")];\n");
+                    if (PackableParams(e))
+                    {
+                        body.Append("            ").Append(e.TypeText).Append("[] ").Append(local).Append(";\n");
+                        body.Append("            if (top == ").Append(from).Append(" && LuaConv.IsTable(L, top)) ").Append(local).Append(" = LuaConv.ToArray<")
+                            .Append(e.TypeText).Append(">(L, top, ").Append(TypeConvs.ElementReader(e, ((IArrayTypeSymbol)p.Type).ElementType)).Append(");\n");
+                        body.Append("            else\n            {\n    ");
+                    }
+                    body.Append("            ").Append(PackableParams(e) ? "" : "var ").Append(local).Append(" = new ").Append(e.TypeText).Append("[global::System.Math.Max(0, top - ").Append(from - 1).Append(")];\n");
+                    if (PackableParams(e)) body.Append("    ");
                     body.Append("            for (int i = 0; i < ").Append(local).Append(".Length; i++) ").Append(local).Append("[i] = ").Append(e.CheckedRead("(" + from + " + i)")).Append(";\n");
+                    if (PackableParams(e)) body.Append("            }\n");
                     argNames.Add((p, local, false));
                     continue;
                 }

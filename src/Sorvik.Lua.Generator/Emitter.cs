@@ -34,7 +34,15 @@ namespace Sorvik.Lua.Generator
             foreach (ExportEntry e in entries)
             {
                 INamedTypeSymbol? t = Resolve(e.TypeName);
-                if (t == null || t.IsGenericType || !m_Convs.IsAccessible(t) || !seen.Add(t)) continue;
+                if (t == null || t.IsGenericType || !m_Convs.IsAccessible(t))
+                {
+                    Errors.Add((e.Path, e.Line, Where(e, e.Line) + "no accessible type named '" + e.TypeName + "'"));
+                    continue;
+                }
+                foreach (var (member, line) in e.Listed)
+                    if (!HasMember(t, member))
+                        Errors.Add((e.Path, line, Where(e, line) + e.TypeName + " has no member named '" + member + "'"));
+                if (!seen.Add(t)) continue;
                 types.Add((t, e));
             }
             // bases before derived types, so that base class tables exist when a derived class opens
@@ -50,6 +58,22 @@ namespace Sorvik.Lua.Generator
                     : t.TypeKind == TypeKind.Delegate ? EmitDelegateClass(t, cls)
                     : EmitClass(t, e, cls, seen);
                 output.Add((cls + ".g.cs", src));
+                regCalls.Add("global::" + GenNs + "." + cls + ".Register(state);");
+            }
+            // collections that members give or take; their own members may bring further ones (a dictionary of lists)
+            for (int i = 0; i < m_Convs.Collections.Count; i++)
+            {
+                INamedTypeSymbol ct = m_Convs.Collections[i];
+                string cls = "LuaReg_" + index++ + "_" + Sanitize(ct.Name);
+                output.Add((cls + ".g.cs", EmitCollection(ct, cls, seen)));
+                regCalls.Add("global::" + GenNs + "." + cls + ".Register(state);");
+            }
+            // the walk that collections hand out, whether or not the list names it
+            INamedTypeSymbol? walk = m_Compilation.GetTypeByMetadataName("Sorvik.Lua.LuaEnumerator");
+            if (m_Convs.Collections.Count > 0 && walk != null && seen.Add(walk))
+            {
+                string cls = "LuaReg_" + index++ + "_" + Sanitize(walk.Name);
+                output.Add((cls + ".g.cs", EmitClass(walk, new ExportEntry { TypeName = walk.ToDisplayString() }, cls, seen)));
                 regCalls.Add("global::" + GenNs + "." + cls + ".Register(state);");
             }
             foreach (var (t, _) in types)
@@ -85,6 +109,20 @@ namespace Sorvik.Lua.Generator
             reg.Append("        };\n    }\n}\n");
             output.Add(("LuaExportRegistry.g.cs", reg.ToString()));
             return output;
+        }
+
+        /// <summary>Names of the list that resolve to nothing: file, line and message.</summary>
+        public readonly List<(string Path, int Line, string Message)> Errors = new List<(string, int, string)>();
+
+        private static string Where(ExportEntry e, int line) =>
+            System.IO.Path.GetFileName(e.Path.Length == 0 ? "LuaExports.txt" : e.Path) + " line " + line + ": ";
+
+        private static bool HasMember(INamedTypeSymbol t, string name)
+        {
+            if (name == "New") return t.InstanceConstructors.Length > 0;
+            for (INamedTypeSymbol? b = t; b != null; b = b.BaseType)
+                if (!b.GetMembers(name).IsEmpty) return true;
+            return false;
         }
 
         private INamedTypeSymbol? Resolve(string name)
@@ -125,6 +163,32 @@ namespace Sorvik.Lua.Generator
 
         internal static string Lit(string s) => SymbolDisplay.FormatLiteral(s, true);
 
+        /// <summary>
+        /// Tables the scripts own and the shell calls by name: no class takes one of these as its bare global name.
+        /// </summary>
+        private static readonly HashSet<string> ScriptOwnedNames = new HashSet<string>(StringComparer.Ordinal)
+        {
+            "Game", "Network", "Main", "LuaSDKManager", "ErrLogPart", "VibrationManager",
+        };
+
+        /// <summary>
+        /// Where a class table goes, as the arguments after the base of BeginClass: the shell's own types by their full
+        /// name (namespace parts as nested tables, then enclosing types), and a type with a namespace also by its bare
+        /// global name (enclosing types first) unless the scripts own that name. Types of other assemblies (engine, system) have a
+        /// namespace that is this program's own choice: scripts know them by their name alone.
+        /// </summary>
+        private string Placement(INamedTypeSymbol t)
+        {
+            string name = LuaName(t);
+            bool own = SymbolEqualityComparer.Default.Equals(t.ContainingAssembly, m_Compilation.Assembly);
+            INamespaceSymbol ns = t.ContainingNamespace;
+            if (!own || ns == null || ns.IsGlobalNamespace) return Lit(name) + ", null";
+            string full = ns.ToDisplayString() + "." + name;
+            INamedTypeSymbol top = t;
+            while (top.ContainingType != null) top = top.ContainingType;
+            return Lit(full) + ", " + (ScriptOwnedNames.Contains(top.Name) ? "null" : Lit(name));
+        }
+
         private static string LuaName(INamedTypeSymbol t)
         {
             string n = t.Name;
@@ -155,7 +219,7 @@ namespace Sorvik.Lua.Generator
             sb.Append("    [global::System.CodeDom.Compiler.GeneratedCode(\"Sorvik.Lua.Generator\", \"1\")]\n");
             sb.Append("    internal static class ").Append(cls).Append("\n    {\n");
             sb.Append("        public static void Register(LuaState state)\n        {\n");
-            sb.Append("            state.BeginClass(typeof(").Append(Fq(t)).Append("), null, ").Append(Lit(LuaName(t))).Append(");\n");
+            sb.Append("            state.BeginClass(typeof(").Append(Fq(t)).Append("), null, ").Append(Placement(t)).Append(");\n");
             foreach (IFieldSymbol f in t.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst))
                 sb.Append("            state.RegConstant(").Append(Lit(f.Name)).Append(", LuaConv.FromEnum<").Append(Fq(t)).Append(">(")
                   .Append(Fq(t)).Append('.').Append(Id(f.Name)).Append("));\n");
@@ -165,12 +229,14 @@ namespace Sorvik.Lua.Generator
 
         private string EmitDelegateClass(INamedTypeSymbol t, string cls)
         {
-            // an exported delegate type gets a class table of its own name; its binding is emitted with the others
+            // an exported delegate type gets a class table of its own name (its instances keep the delegate metatable); its
+            // binding is emitted with the others
             var sb = new StringBuilder(Header);
             sb.Append("namespace ").Append(GenNs).Append("\n{\n    using global::Sorvik.Lua;\n");
             sb.Append("    [global::System.CodeDom.Compiler.GeneratedCode(\"Sorvik.Lua.Generator\", \"1\")]\n");
             sb.Append("    internal static class ").Append(cls).Append("\n    {\n");
             sb.Append("        public static void Register(LuaState state)\n        {\n");
+            sb.Append("            state.RegTypeTable(typeof(").Append(Fq(t)).Append("), ").Append(Placement(t)).Append(");\n");
             sb.Append("        }\n    }\n}\n");
             return sb.ToString();
         }

@@ -2,6 +2,7 @@
 using System.Collections.Generic;
 using System.Linq;
 using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
 
 namespace Sorvik.Lua.Generator
 {
@@ -33,6 +34,25 @@ namespace Sorvik.Lua.Generator
         private readonly Dictionary<ITypeSymbol, TypeConv?> m_Cache = new Dictionary<ITypeSymbol, TypeConv?>(SymbolEqualityComparer.Default);
         private readonly HashSet<ITypeSymbol> m_InProgress = new HashSet<ITypeSymbol>(SymbolEqualityComparer.Default);
         public readonly List<INamedTypeSymbol> Delegates = new List<INamedTypeSymbol>();
+        /// <summary>Constructed collections of convertible elements that members give or take: each gets a value class.</summary>
+        public readonly List<INamedTypeSymbol> Collections = new List<INamedTypeSymbol>();
+
+        /// <summary>The collections scripts can use (count, indexer, add, remove, contains, queue and stack operations,
+        /// iteration), by their generic definitions; the name is the operation that adds one element (null: a dictionary).</summary>
+        private static readonly Dictionary<string, string?> CollectionAdd = new Dictionary<string, string?>
+        {
+            ["System.Collections.Generic.List<T>"] = "Add",
+            ["System.Collections.Generic.HashSet<T>"] = "Add",
+            ["System.Collections.Generic.Queue<T>"] = "Enqueue",
+            ["System.Collections.Generic.Stack<T>"] = "Push",
+            ["System.Collections.Generic.Dictionary<TKey, TValue>"] = null,
+        };
+
+        public static bool IsCollection(INamedTypeSymbol t) =>
+            t.IsGenericType && CollectionAdd.ContainsKey(t.ConstructedFrom.ToDisplayString());
+
+        public static bool IsDictionary(INamedTypeSymbol t) =>
+            t.IsGenericType && t.ConstructedFrom.ToDisplayString() == "System.Collections.Generic.Dictionary<TKey, TValue>";
 
         public TypeConvs(Compilation compilation) { m_Compilation = compilation; }
 
@@ -84,7 +104,7 @@ namespace Sorvik.Lua.Generator
                 if (e == null) return null;
                 string et = e.TypeText;
                 return Make(tt, "(LuaConv.IsTableOrNil(L, {i}) || LuaConv.IsObject<" + tt + ">(L, {i}))",
-                    "LuaConv.ToArray<" + et + ">(L, {i}, static (L, k) => " + e.Read("k") + ")",
+                    "LuaConv.ToArray<" + et + ">(L, {i}, " + ElementReader(e, arr.ElementType) + ")",
                     "LuaConv.PushArray<" + et + ">(L, {v}, static (L, x) => { " + e.Push("x") + " });");
             }
             if (!(t is INamedTypeSymbol nt) || !IsAccessible(t)) return null;
@@ -114,6 +134,23 @@ namespace Sorvik.Lua.Generator
                 return Make(tt, "LuaConv.IsDelegateArg(L, {i})", "LuaConv.ToDelegate<" + tt + ">(L, {i})", "LuaConv.PushObject(L, {v});");
             }
             if (nt.IsUnboundGenericType || ContainsTypeParameter(nt)) return null;
+            if (IsCollection(nt))
+            {
+                TypeConv?[] args = nt.TypeArguments.Select(a => Get(a)).ToArray();
+                if (args.All(a => a != null))
+                {
+                    if (!Collections.Any(x => SymbolEqualityComparer.Default.Equals(x, nt))) Collections.Add(nt);
+                    string check = "(LuaConv.IsTableOrNil(L, {i}) || LuaConv.ObjectAt(L, {i}) is " + tt + ")";
+                    string read;
+                    if (IsDictionary(nt))
+                        read = "LuaConv.ToDictionary<" + args[0]!.TypeText + ", " + args[1]!.TypeText + ">(L, {i}, "
+                            + ElementReader(args[0]!, nt.TypeArguments[0]) + ", " + ElementReader(args[1]!, nt.TypeArguments[1]) + ")";
+                    else
+                        read = "LuaConv.ToCollection<" + tt + ", " + args[0]!.TypeText + ">(L, {i}, " + ElementReader(args[0]!, nt.TypeArguments[0])
+                            + ", static (c, x) => c." + CollectionAdd[nt.ConstructedFrom.ToDisplayString()] + "(x))";
+                    return Make(tt, check, read, "LuaConv.PushObject(L, {v});");
+                }
+            }
             // Tests and checked reads name the type in place (no shared generic code): nil passes for reference types.
             if (nt.IsValueType)
                 return Make(tt, "LuaConv.ObjectAt(L, {i}) is " + tt, "LuaConv.ToObject<" + tt + ">(L, {i})", "LuaConv.PushObject(L, {v});",
@@ -121,6 +158,11 @@ namespace Sorvik.Lua.Generator
             return Make(tt, "(LuaConv.IsNilValue(L, {i}) || LuaConv.ObjectAt(L, {i}) is " + tt + ")", "LuaConv.ToObject<" + tt + ">(L, {i})",
                 "LuaConv.PushObject(L, {v});", checkedRead: "((" + tt + ")LuaConv.ObjectAt(L, {i}))");
         }
+
+        /// <summary>The reader of one element of a Lua table (at stack index k): checked, a misfit fails the conversion.</summary>
+        public static string ElementReader(TypeConv e, ITypeSymbol type) =>
+            "static (L, k) => { bool strict = false; return (" + e.Check("k") + ") ? " + e.CheckedRead("k") + " : LuaConv.BadElement<"
+            + e.TypeText + ">(L, k, " + SymbolDisplay.FormatLiteral(type.ToDisplayString(), true) + "); }";
 
         private static bool ContainsTypeParameter(INamedTypeSymbol t) =>
             t.TypeArguments.Any(a => a.TypeKind == TypeKind.TypeParameter || (a is INamedTypeSymbol n && ContainsTypeParameter(n)));

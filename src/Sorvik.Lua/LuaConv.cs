@@ -210,6 +210,11 @@ public static unsafe class LuaConv
             case LUA_TFUNCTION: return ToFunction(L, i);
             case LUA_TUSERDATA: return LuaState.FromL(L)?.ToObject(L, i);
             case LUA_TLIGHTUSERDATA: return (nint)lua_touserdata(L, i);
+            case LUA_TTHREAD:
+            {
+                LuaState s = LuaState.FromL(L) ?? throw new InvalidOperationException("Lua state is gone");
+                return s.RefValue(L, i);
+            }
             default: return null;
         }
     }
@@ -232,6 +237,59 @@ public static unsafe class LuaConv
         }
         return r;
     }
+
+    /// <summary>
+    /// A list, set, queue or stack from a Lua table (entries 1..n, added in that order) or the userdata holding one;
+    /// null for nil.
+    /// </summary>
+    public static TC? ToCollection<TC, T>(nint L, int i, Func<nint, int, T> element, Action<TC, T> add) where TC : class, new()
+    {
+        int t = lua_type(L, i);
+        if (t <= LUA_TNIL) return null;
+        if (t == LUA_TUSERDATA && LuaState.FromL(L)?.ToObject(L, i) is TC same) return same;
+        if (t != LUA_TTABLE) throw new InvalidCastException("table expected, got " + TypeName(L, i));
+        if (i < 0) i = lua_gettop(L) + i + 1;
+        int n = (int)lua_objlen(L, i);
+        var r = new TC();
+        for (int k = 0; k < n; k++)
+        {
+            lua_rawgeti(L, i, k + 1);
+            add(r, element(L, -1));
+            lua_pop(L, 1);
+        }
+        return r;
+    }
+
+    /// <summary>A dictionary from a Lua table (every key/value pair) or the userdata holding one; null for nil.</summary>
+    public static Dictionary<TKey, TValue>? ToDictionary<TKey, TValue>(nint L, int i, Func<nint, int, TKey> key, Func<nint, int, TValue> value)
+        where TKey : notnull
+    {
+        int t = lua_type(L, i);
+        if (t <= LUA_TNIL) return null;
+        if (t == LUA_TUSERDATA && LuaState.FromL(L)?.ToObject(L, i) is Dictionary<TKey, TValue> same) return same;
+        if (t != LUA_TTABLE) throw new InvalidCastException("table expected, got " + TypeName(L, i));
+        if (i < 0) i = lua_gettop(L) + i + 1;
+        var r = new Dictionary<TKey, TValue>();
+        lua_pushnil(L);
+        while (lua_next(L, i) != 0)
+        {
+            // the key is read from a copy: reading a number key as text would change it under lua_next
+            lua_pushvalue(L, -2);
+            TKey k = key(L, -1);
+            lua_pop(L, 1);
+            r[k] = value(L, -1);
+            lua_pop(L, 1);
+        }
+        return r;
+    }
+
+    /// <summary>The failure of a table entry that does not fit the element type (it throws; the result type is for the caller).</summary>
+    public static T BadElement<T>(nint L, int i, string expected) =>
+        throw new InvalidCastException("table entry: " + expected + " expected, got " + TypeName(L, i));
+
+    /// <summary>True for a Lua table (a single table standing for a whole params list).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsTable(nint L, int i) => lua_type(L, i) == LUA_TTABLE;
 
     // --- pushes ---
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -87,7 +87,16 @@ function B.instance(mt, cls, iget, iset, name)
       if v == E then error(m, 2) end
       return v
     end
-    return cls[k]
+    local c = cls[k]
+    if c ~= nil then return c end
+    -- a collection's indexer: keys that are no member
+    local ix = iget[E]
+    if ix ~= nil then
+      local v, m = ix(self, k)
+      if v == E then error(m, 2) end
+      return v
+    end
+    return nil
   end
   mt.__newindex = function(self, k, v)
     local s = iset[k]
@@ -97,6 +106,12 @@ function B.instance(mt, cls, iget, iset, name)
       return
     end
     if iget[k] ~= nil then error("'" .. tostring(k) .. "' of " .. name .. " is read-only", 2) end
+    local ix = iset[E]
+    if ix ~= nil then
+      local r, m = ix(self, k, v)
+      if r == E then error(m, 2) end
+      return
+    end
     error("'" .. tostring(k) .. "' is no member of " .. name, 2)
   end
   return mt

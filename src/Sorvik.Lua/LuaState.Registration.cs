@@ -78,15 +78,45 @@ public sealed unsafe partial class LuaState
     /// the current module, with <paramref name="baseType"/>'s class (or its nearest registered base) as base class.
     /// Opening an already registered type reopens its table, so raw functions can be added to it later.
     /// </summary>
-    public void BeginClass(Type type, Type? baseType, string? luaName = null)
+    public void BeginClass(Type type, Type? baseType, string? luaName = null) => BeginClass(type, baseType, luaName, null);
+
+    /// <summary>
+    /// As <see cref="BeginClass(Type, Type?, string?)"/> for a class whose <paramref name="luaName"/> is its full dotted
+    /// name; <paramref name="globalName"/>, when given, names the same table in the global table too, unless that name
+    /// already holds a value. A new class only: a reopened one keeps where it is.
+    /// </summary>
+    public void BeginClass(Type type, Type? baseType, string? luaName, string? globalName) =>
+        BeginClass(type, baseType, luaName, globalName, true);
+
+    /// <summary>
+    /// The class table of a type whose userdata keep a metatable registered elsewhere (a delegate type: calling and
+    /// combining): the table is placed and named like any class, and instances are left as they are.
+    /// </summary>
+    public void RegTypeTable(Type type, string luaName, string? globalName)
+    {
+        BeginClass(type, null, luaName, globalName, false);
+        EndClass();
+    }
+
+    /// <summary>
+    /// Opens the class of a type that scripts meet only as values (a collection a member gives or takes): its instance
+    /// metatable and members, and no name in any module. <paramref name="luaName"/> names it in messages.
+    /// </summary>
+    public void BeginValueClass(Type type, string luaName) => BeginClass(type, null, luaName, null, true, false);
+
+    private void BeginClass(Type type, Type? baseType, string? luaName, string? globalName, bool instances) =>
+        BeginClass(type, baseType, luaName, globalName, instances, true);
+
+    private void BeginClass(Type type, Type? baseType, string? luaName, string? globalName, bool instances, bool placed)
     {
         CheckUsable();
         if (m_OpenClass != null) throw new InvalidOperationException("BeginClass inside an open class");
         m_OpenClassTop = lua_gettop(m_L);
         if (!m_Classes.TryGetValue(type, out var info))
         {
-            info = CreateClass(type, baseType, luaName ?? type.Name);
+            info = CreateClass(type, baseType, luaName ?? type.Name, instances, placed);
             m_Classes[type] = info;
+            if (globalName != null) SetGlobalIfFree(globalName, info.Table);
         }
         else
         {
@@ -101,7 +131,26 @@ public sealed unsafe partial class LuaState
 
     private static string LastPart(string dotted) => dotted[(dotted.LastIndexOf('.') + 1)..];
 
-    private ClassInfo CreateClass(Type type, Type? baseType, string luaName)
+    // a dotted name ("Outer.Inner") goes through tables, made where missing; a value already there is kept
+    private void SetGlobalIfFree(string name, int tableRef)
+    {
+        int top = lua_gettop(m_L);
+        lua_pushvalue(m_L, LUA_GLOBALSINDEX);
+        int dot = name.LastIndexOf('.');
+        if (dot > 0) GetOrCreateTable(name[..dot]);
+        string last = name[(dot + 1)..];
+        LuaText.RawGetField(m_L, -1, last);
+        bool free = lua_type(m_L, -1) == LUA_TNIL;
+        lua_pop(m_L, 1);
+        if (free)
+        {
+            lua_rawgeti(m_L, LUA_REGISTRYINDEX, tableRef);
+            LuaText.RawSetField(m_L, -2, last);
+        }
+        lua_settop(m_L, top);
+    }
+
+    private ClassInfo CreateClass(Type type, Type? baseType, string luaName, bool instances, bool placed)
     {
         nint L = m_L;
         ClassInfo? baseInfo = null;
@@ -109,8 +158,12 @@ public sealed unsafe partial class LuaState
 
         var info = new ClassInfo { LuaName = luaName };
         // class table at luaName in the current module (an existing plain table is kept: nested classes may be in it)
-        PushCurrentModule();
-        GetOrCreateTable(luaName);
+        if (placed)
+        {
+            PushCurrentModule();
+            GetOrCreateTable(luaName);
+        }
+        else lua_createtable(L, 0, 8);
         int cls = lua_gettop(L);
         info.StaticGet = NewAccessorTable(baseInfo?.StaticGet);
         info.StaticSet = NewAccessorTable(baseInfo?.StaticSet);
@@ -139,8 +192,11 @@ public sealed unsafe partial class LuaState
         LuaText.Push(L, luaName);
         PCallOrThrow(L, 5, 0);
         info.Metatable = luaL_ref(L, LUA_REGISTRYINDEX);
-        SetMetatableRef(type, info.Metatable);
-        m_Metatables[type] = info.Metatable;
+        if (instances)
+        {
+            SetMetatableRef(type, info.Metatable);
+            m_Metatables[type] = info.Metatable;
+        }
         info.Table = luaL_ref(L, LUA_REGISTRYINDEX);
         return info;
     }
@@ -229,6 +285,28 @@ public sealed unsafe partial class LuaState
             lua_pushcfunction(m_L, setter);
             SetInRef(isStatic ? c.StaticSet : c.InstanceSet, name);
         }
+    }
+
+    /// <summary>
+    /// The indexer of the open class: <c>obj[key]</c> for a key that is no member (any key that is not a string)
+    /// calls <paramref name="getter"/> (self at 1, key at 2) and <c>obj[key] = v</c> calls <paramref name="setter"/>
+    /// (value at 3); a null setter leaves such writes refused.
+    /// </summary>
+    public void RegIndexer(delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter)
+    {
+        ClassInfo c = OpenClass;
+        SetIndexerIn(c.InstanceGet, getter);
+        if (setter != null) SetIndexerIn(c.InstanceSet, setter);
+    }
+
+    // stored under the error marker, a key no script can make
+    private void SetIndexerIn(int tableRef, delegate* unmanaged[Cdecl]<nint, int> fn)
+    {
+        lua_rawgeti(m_L, LUA_REGISTRYINDEX, tableRef);
+        lua_pushlightuserdata(m_L, LuaRuntime.ErrorMarker);
+        lua_pushcfunction(m_L, fn);
+        lua_rawset(m_L, -3);
+        lua_pop(m_L, 1);
     }
 
     /// <summary>A number constant in the open class (enumeration members, constants).</summary>

@@ -124,7 +124,6 @@ public sealed class GeneratedBindingTests : IDisposable
         Assert.Equal(11, c.Value);
         Assert.Null(r[0]);
         Assert.Null(r[1]);
-        Assert.Null(Eval("NotThere"));
     }
 
     [Fact]
