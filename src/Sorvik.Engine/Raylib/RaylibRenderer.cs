@@ -120,7 +120,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         {
             if (entry.Version == texture.Version && entry.Native.Width == texture.Width && entry.Native.Height == texture.Height)
                 return entry.Native;
-            RL.UnloadTexture(entry.Native);
+            Unload(entry.Native);
         }
         Raylib_cs.Texture2D native;
         fixed (Color32* p = texture.RawPixels)
@@ -140,6 +140,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         return native;
     }
 
+    /// <summary>Frees an uploaded texture. Draws of this frame may still wait in rlgl's batch with its id (a font atlas
+    /// replaced by a text drawn later in the frame): they are drawn first, so no frame samples a dropped texture.</summary>
+    private static void Unload(Raylib_cs.Texture2D native)
+    {
+        Rlgl.DrawRenderBatchActive();
+        RL.UnloadTexture(native);
+    }
+
     private Raylib_cs.Font NativeFont(Font? font)
     {
         if (font?.TrueTypeData is null) return RL.GetFontDefault();
@@ -148,6 +156,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         if (m_Fonts.TryGetValue(font, out var entry))
         {
             if (entry.Version == font.Version) return entry.Native;
+            Rlgl.DrawRenderBatchActive();
             RL.UnloadFont(entry.Native);
         }
         int[]? cps = font.CodePoints;
@@ -167,7 +176,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         if (gone is null) return;
         foreach (var t in gone)
         {
-            RL.UnloadTexture(m_Textures[t].Native);
+            Unload(m_Textures[t].Native);
             m_Textures.Remove(t);
         }
     }
