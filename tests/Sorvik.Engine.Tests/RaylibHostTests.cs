@@ -1,4 +1,5 @@
-// Opens the window host under the X server (a virtual one in CI), draws a known picture and checks the screenshot.
+// Opens the window host under the X server (a virtual one in CI), draws a known picture (quads of both windings among it)
+// and checks the screenshot.
 using System.Numerics;
 
 namespace Sorvik.Engine.Tests;
@@ -33,6 +34,7 @@ public class RaylibHostTests
             Assert.Equal((byte)255, png[50, 50].R);                       // red rectangle, top left
             Assert.Equal((0, 255, 0), Rgb(png[1500, 50]));                // green quad, top right
             Assert.Equal((255, 255, 255), Rgb(png[50, 850]));             // white texture, bottom left
+            Assert.Equal((255, 0, 255), Rgb(png[1500, 850]));             // magenta quad wound the other way, bottom right
             Assert.Equal((0, 0, 255), Rgb(png[800, 450]));                // camera background in the middle
             Assert.Equal((255, 0, 0), Rgb(png[50, 50]));
         }
@@ -57,6 +59,13 @@ public class RaylibHostTests
             q[1] = new QuadVertex(new Vector2(1600, 0), Vector2.UnitX, g);
             q[2] = new QuadVertex(new Vector2(1600, 200), Vector2.One, g);
             q[3] = new QuadVertex(new Vector2(1400, 200), Vector2.UnitY, g);
+            renderer.DrawQuads(null, q);
+            // The same square the other way round (bottom left first) is drawn too, not culled.
+            var m = new Color32(255, 0, 255);
+            q[0] = new QuadVertex(new Vector2(1400, 900), Vector2.UnitY, m);
+            q[1] = new QuadVertex(new Vector2(1600, 900), Vector2.One, m);
+            q[2] = new QuadVertex(new Vector2(1600, 700), Vector2.UnitX, m);
+            q[3] = new QuadVertex(new Vector2(1400, 700), Vector2.Zero, m);
             renderer.DrawQuads(null, q);
             renderer.DrawTexture(m_White, new Rect(0, 0, 4, 4), new Rect(0, 700, 200, 200), Color32.White);
         }

@@ -1,4 +1,5 @@
-// Command line of the content tool: build a content folder, scramble or descramble a script, show a bundle's index.
+// Command line of the content tool: build a content folder, scramble or descramble a script, show a bundle's index, draw
+// the sample emoji atlas.
 using System.Globalization;
 using System.Text;
 using Sorvik.Content;
@@ -16,7 +17,8 @@ namespace Sorvik.Content
             "  Sorvik.Content build <contentDir> <outDir> [--version V] [--variant NAME] [--settings shell-settings.json] [--no-update] [--no-lowres] [--luajit PATH]\n" +
             "  Sorvik.Content scramble <in> <out> --keys K0,K1 --split N [--sign QX!]\n" +
             "  Sorvik.Content descramble <in> <out> --keys K0,K1 --split N [--sign QX!]\n" +
-            "  Sorvik.Content show <bundle> [--offset N]";
+            "  Sorvik.Content show <bundle> [--offset N]\n" +
+            "  Sorvik.Content emoji <picture.png>        draws the sample emoji atlas and prints its emoji table";
 
         public static int Run(string[] args)
         {
@@ -34,6 +36,8 @@ namespace Sorvik.Content
                         return Scramble(rest, args[0] == "scramble");
                     case "show":
                         return Show(rest);
+                    case "emoji":
+                        return Emoji(rest);
                     case "-h":
                     case "--help":
                         Console.WriteLine(Usage);
@@ -97,6 +101,15 @@ namespace Sorvik.Content
             foreach (BundleAssetInfo info in b.Assets)
                 Console.WriteLine($"  {info.Type,-9} {info.Name}");
             b.Unload(true);
+            return 0;
+        }
+
+        private static int Emoji(List<string> a)
+        {
+            if (a.Count != 1)
+                return Fail(Usage);
+            EmojiAtlas.Write(a[0]);
+            Console.Write(EmojiAtlas.Table);
             return 0;
         }
 

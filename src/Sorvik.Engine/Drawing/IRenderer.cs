@@ -20,8 +20,8 @@ public interface IRenderer
     /// <summary>Width and height of a line of text as DrawText would draw it.</summary>
     Vector2 MeasureText(Font? font, string text, float size);
 
-    /// <summary>Draws quads, four vertices each (top left, top right, bottom right, bottom left), textured when a
-    /// texture is given.</summary>
+    /// <summary>Draws quads, four vertices each in order around the quad in either direction (top left, top right,
+    /// bottom right, bottom left, or bottom left, bottom right, top right, top left), textured when a texture is given.</summary>
     void DrawQuads(Texture2D? texture, ReadOnlySpan<QuadVertex> vertices);
 
     /// <summary>Restricts drawing to <paramref name="rect"/> (intersected with the current clip) until PopClip.</summary>

@@ -59,13 +59,23 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         if (id == 0) return;
         Rlgl.SetTexture(id);
         Rlgl.Begin(Quads);
-        // rlgl quads wind counter-clockwise: top left, bottom left, bottom right, top right.
+        // rlgl culls quads that are not wound counter-clockwise on screen (top left, bottom left, bottom right, top
+        // right); callers give either winding (emoji quads come bottom left first), so each quad is turned as needed.
         for (int q = 0; q + 3 < vertices.Length; q += 4)
         {
             Emit(vertices[q]);
-            Emit(vertices[q + 3]);
-            Emit(vertices[q + 2]);
-            Emit(vertices[q + 1]);
+            if (ClockwiseOnScreen(vertices.Slice(q, 4)))
+            {
+                Emit(vertices[q + 3]);
+                Emit(vertices[q + 2]);
+                Emit(vertices[q + 1]);
+            }
+            else
+            {
+                Emit(vertices[q + 1]);
+                Emit(vertices[q + 2]);
+                Emit(vertices[q + 3]);
+            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -103,6 +113,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     private static void ApplyClip(Rect r) =>
         RL.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+
+    /// <summary>Whether the quad runs clockwise as seen on the screen (y down): top left, top right, bottom right, bottom left.</summary>
+    private static bool ClockwiseOnScreen(ReadOnlySpan<QuadVertex> quad)
+    {
+        float area = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            Vector2 a = quad[i].Position, b = quad[(i + 1) & 3].Position;
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        return area >= 0;
+    }
 
     private static void Emit(in QuadVertex v)
     {
