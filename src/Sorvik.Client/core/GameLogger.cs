@@ -14,6 +14,11 @@ namespace Tessaril;
 /// note in the Log file. A text first seen as an error or exception goes once to the scripts' "ErrLogPart.OnHandleLog".
 /// The last <see cref="MaxCacheLogNum"/> records stay for <see cref="GetAllLogList"/>. A plain component on the root,
 /// started by <see cref="InitLog"/>; main thread only.
+/// What it holds is bounded whatever the run logs: at most <see cref="MaxPendingLogNum"/> records and
+/// <see cref="MaxPendingLogChars"/> characters wait for the writer (further messages are dropped and counted into the
+/// same note as refused lines); a message text and a trace are each cut to <see cref="MaxLogTextChars"/>; the table of
+/// texts already seen keeps at most <see cref="MaxLogIdNum"/> texts and <see cref="MaxLogIdChars"/> characters and
+/// starts afresh past either (a text seen again after that is written in full once more, under a new id).
 /// </summary>
 public class GameLogger : Component
 {
@@ -59,6 +64,24 @@ public class GameLogger : Component
     public static bool m_isDebug;
     public static List<LogType> enableLogs = new() { LogType.Warning, LogType.Error, LogType.Exception, LogType.Assert, LogType.Log };
     public static Dictionary<LogType, string> logPath = new();
+
+    /// <summary>Records waiting for the writer at most; messages past it are dropped and counted in the note.</summary>
+    public static int MaxPendingLogNum = 10000;
+    /// <summary>Characters (texts and traces) waiting for the writer at most; past it messages are dropped.</summary>
+    public static long MaxPendingLogChars = 4_000_000;
+    /// <summary>Longest message text and longest trace kept; longer ones are cut and marked.</summary>
+    public static int MaxLogTextChars = 8192;
+    /// <summary>Texts remembered for short repeats at most; past it, or past <see cref="MaxLogIdChars"/>, the table starts afresh.</summary>
+    public static int MaxLogIdNum = 10000;
+    /// <summary>Characters of the remembered texts at most.</summary>
+    public static long MaxLogIdChars = 2_000_000;
+
+    /// <summary>Marks a text or trace cut to <see cref="MaxLogTextChars"/>.</summary>
+    public const string CutMarker = "…(cut)";
+
+    private static long s_PendingChars;
+    private static long s_LogIdChars;
+    private static int s_Dropped;
 
     private static bool s_HandlerFailureLogged;
     private Routine? m_Writer;
@@ -120,8 +143,12 @@ public class GameLogger : Component
         if (instance == null || instance.IsDestroyed || !instance.Enabled || !enableLogs.Contains(type)) return;
         var pool = m_LogPool;
         if (pool == null) return;
+        if (m_LogQueue.Count >= MaxPendingLogNum || s_PendingChars >= MaxPendingLogChars)
+        {
+            s_Dropped++;
+            return;
+        }
 
-        var record = pool.Get();
         message ??= "";
         int cut = message.IndexOf(DetailMarker, StringComparison.Ordinal);
         string detail = "";
@@ -130,6 +157,8 @@ public class GameLogger : Component
             detail = message.Substring(cut);
             message = message.Substring(0, cut);
         }
+        message = Cut(message);
+        var record = pool.Get();
         record.logType = type;
         record.time = Time.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
         record.msg = message;
@@ -139,15 +168,27 @@ public class GameLogger : Component
         }
         else
         {
+            if (m_LogID.Count >= MaxLogIdNum || s_LogIdChars + message.Length > MaxLogIdChars)
+            {
+                m_LogID.Clear();
+                s_LogIdChars = 0;
+            }
             record.logID = LogID_Generate++;
             m_LogID[message] = record.logID;
-            record.stackTrace = detail + (stackTrace ?? "");
+            s_LogIdChars += message.Length;
+            record.stackTrace = Cut(detail + (stackTrace ?? ""));
             record.firstLog = true;
         }
         record.pending = true;
+        s_PendingChars += CharsOf(record);
         m_LogQueue.Enqueue(record);
         m_AllLogQueue.Enqueue(record);
     }
+
+    private static string Cut(string text) =>
+        text.Length <= MaxLogTextChars ? text : string.Concat(text.AsSpan(0, Math.Max(0, MaxLogTextChars)), CutMarker);
+
+    private static long CharsOf(WriteLogData record) => (record.msg?.Length ?? 0) + (record.stackTrace?.Length ?? 0);
 
     // The writer: one pass a second after a first wait of one second.
     private IEnumerator WriteLoop()
@@ -165,7 +206,8 @@ public class GameLogger : Component
 
     private static void WritePass(ref float counter, Dictionary<LogType, StringBuilder> table, List<LogType> order)
     {
-        int refused = 0;
+        int refused = s_Dropped;
+        s_Dropped = 0;
         table.Clear();
         order.Clear();
         // Records that the error handler logs during this pass wait for the next one.
@@ -174,6 +216,7 @@ public class GameLogger : Component
         {
             var record = m_LogQueue.Dequeue();
             record.pending = false;
+            s_PendingChars -= CharsOf(record);
             if (record.firstLog && (record.logType == LogType.Error || record.logType == LogType.Exception))
                 PassToScripts(record);
             if (counter < MinLogMaxNum || m_isDebug)
@@ -247,5 +290,13 @@ public class GameLogger : Component
         enableLogs = new List<LogType> { LogType.Warning, LogType.Error, LogType.Exception, LogType.Assert, LogType.Log };
         logPath = new Dictionary<LogType, string>();
         s_HandlerFailureLogged = false;
+        MaxPendingLogNum = 10000;
+        MaxPendingLogChars = 4_000_000;
+        MaxLogTextChars = 8192;
+        MaxLogIdNum = 10000;
+        MaxLogIdChars = 2_000_000;
+        s_PendingChars = 0;
+        s_LogIdChars = 0;
+        s_Dropped = 0;
     }
 }

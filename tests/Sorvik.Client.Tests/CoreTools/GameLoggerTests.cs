@@ -222,4 +222,94 @@ public sealed class GameLoggerTests : IDisposable
         Assert.False(File.Exists(LogFile("Log")));
         Assert.DoesNotContain("too early", File.ReadAllText(LogFile("Error")));
     }
+    [Fact]
+    public void A_burst_of_distinct_lines_waits_for_the_writer_up_to_its_bounds_and_the_rest_is_counted_in_the_note()
+    {
+        GameLogger.MaxPendingLogNum = 100;
+        m_Logger.InitLog(true);
+        for (int i = 0; i < 1000; i++) EngineLog.Write("bad key " + i, "trace", LogType.Error);
+        Assert.Equal(100, GameLogger.m_LogQueue.Count);
+        FirstPass();
+        Assert.Equal(100, Lines("Error").Length);
+        Assert.EndsWith("打印日志过多(900)，已省略……\n\n", File.ReadAllText(LogFile("Log")));
+
+        // By characters: two records of 600 characters fill 1000.
+        GameLogger.MaxPendingLogChars = 1000;
+        for (int i = 0; i < 5; i++) EngineLog.Write("long " + i, new string('t', 594), LogType.Error);
+        Assert.Equal(2, GameLogger.m_LogQueue.Count);
+        NextPass();
+        Assert.Equal(102, Lines("Error").Length);
+        Assert.EndsWith("打印日志过多(3)，已省略……\n\n", File.ReadAllText(LogFile("Log")));
+    }
+
+    [Fact]
+    public void The_table_of_seen_texts_is_bounded_and_long_texts_and_traces_are_cut()
+    {
+        GameLogger.MaxLogIdNum = 50;
+        GameLogger.MaxLogTextChars = 100;
+        m_Logger.InitLog(true);
+        for (int i = 0; i < 1000; i++)
+        {
+            EngineLog.Log("name " + i);
+            if (i % 100 == 99) m_Host.RunFrames(4);
+        }
+        Assert.InRange(GameLogger.m_LogID.Count, 1, 50);
+        EngineLog.Write(new string('m', 5000), new string('s', 5000), LogType.Warning);
+        var record = GameLogger.m_LogQueue.Last();
+        Assert.Equal(new string('m', 100) + GameLogger.CutMarker, record.msg);
+        Assert.Equal(new string('s', 100) + GameLogger.CutMarker, record.stackTrace);
+        // Past the table's bound a text is new again: written in full under a new id, never a reused one.
+        m_Host.RunFrames(8);
+        EngineLog.Log("name 0");
+        m_Host.RunFrames(4);
+        var ids = Lines("Log").Where(l => l.EndsWith(")name 0", StringComparison.Ordinal))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @":\((\d+)\)name 0$").Groups[1].Value).ToList();
+        Assert.Equal(["1", "1002"], ids);
+    }
+
+    [Fact]
+    public void Three_hundred_thousand_distinct_lines_leave_the_recorder_holding_a_bounded_amount_of_memory()
+    {
+        m_Logger.InitLog(false);
+        var trace = new string('t', 2000);
+        long before = GC.GetTotalMemory(true);
+        long peak = 0;
+        for (int frame = 0; frame < 300; frame++)
+        {
+            for (int i = 0; i < 1000; i++)
+                EngineLog.Write("反射修改字段 未找到类型:Hostile.Name.Number" + (frame * 1000 + i) + new string('x', 100), trace, LogType.Error);
+            m_Host.RunFrame();
+            if (frame % 50 == 49) peak = Math.Max(peak, GC.GetTotalMemory(true) - before);
+        }
+        // 200,000 bad entries applied in one frame, each with a trace of its own, wait for one pass.
+        for (int i = 0; i < 200_000; i++)
+            EngineLog.Write("反射修改字段 未找到字段：Burst" + i, "at Apply " + i + new string('t', 200), LogType.Error);
+        peak = Math.Max(peak, GC.GetTotalMemory(true) - before);
+        // Unbounded: about 100 MB for the first part (every text kept) and 150 MB more for the burst.
+        Assert.True(peak < 20_000_000, $"the recorder held {peak / 1e6:F1} MB");
+    }
+
+    [Fact]
+    public void A_burst_of_launch_errors_carries_stack_traces_for_its_first_lines_of_each_second_only()
+    {
+        LaunchLog.ResetTraceBudget();
+        var traces = new List<string>();
+        LogHandler grab = (_, trace, _) => traces.Add(trace);
+        EngineLog.MessageReceived += grab;
+        try
+        {
+            for (int i = 0; i < 200; i++) LaunchLog.Error("反射修改字段 未找到类型:Bad" + i);
+            Assert.Equal(200, traces.Count);
+            Assert.Equal(LaunchLog.MaxTracedPerSecond, traces.Count(t => t.Length > 0));
+            Assert.Contains(nameof(A_burst_of_launch_errors_carries_stack_traces_for_its_first_lines_of_each_second_only), traces[0]);
+            m_Host.RunFrames(4);
+            LaunchLog.Error("one more");
+            Assert.NotEmpty(traces[^1]);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= grab;
+            LaunchLog.ResetTraceBudget();
+        }
+    }
 }
