@@ -4,15 +4,38 @@ namespace Sorvik.Native;
 /// <summary>
 /// Process-wide, like the Java VM it stands in for. Calls may come from any thread; each call runs under one lock, so
 /// the native side sees them one at a time. A native body that throws reaches the caller as a
-/// <see cref="JavaBridgeException"/>.
+/// <see cref="JavaBridgeException"/>. The record of calls keeps the last <see cref="MaxRecordedCalls"/> only (older
+/// ones are dropped and counted in <see cref="DroppedCalls"/>), so a long run does not grow it without end.
 /// </summary>
 public static class NativeRuntime
 {
     private static readonly object s_Lock = new();
     private static readonly Dictionary<string, NativeClass> s_Classes = new(StringComparer.Ordinal);
-    private static readonly List<NativeCall> s_Calls = new();
+    private static readonly Queue<NativeCall> s_Calls = new();
+    private static int s_MaxRecordedCalls = 10_000;
+    private static long s_DroppedCalls;
 
-    /// <summary>Every call made through the facade since the last <see cref="Reset"/>, in order.</summary>
+    /// <summary>How many of the latest calls the record keeps (at least 1).</summary>
+    public static int MaxRecordedCalls
+    {
+        get { lock (s_Lock) return s_MaxRecordedCalls; }
+        set
+        {
+            lock (s_Lock)
+            {
+                s_MaxRecordedCalls = Math.Max(1, value);
+                Trim();
+            }
+        }
+    }
+
+    /// <summary>Calls dropped from the record (the oldest first) since the last <see cref="Reset"/>.</summary>
+    public static long DroppedCalls
+    {
+        get { lock (s_Lock) return s_DroppedCalls; }
+    }
+
+    /// <summary>The latest calls made through the facade since the last <see cref="Reset"/>, in order.</summary>
     public static IReadOnlyList<NativeCall> Calls
     {
         get { lock (s_Lock) return s_Calls.ToArray(); }
@@ -41,6 +64,8 @@ public static class NativeRuntime
         {
             s_Classes.Clear();
             s_Calls.Clear();
+            s_DroppedCalls = 0;
+            s_MaxRecordedCalls = 10_000;
         }
     }
 
@@ -49,11 +74,27 @@ public static class NativeRuntime
         lock (s_Lock) s_Calls.Clear();
     }
 
+    // Under the lock.
+    private static void Record(NativeCall call)
+    {
+        s_Calls.Enqueue(call);
+        Trim();
+    }
+
+    private static void Trim()
+    {
+        while (s_Calls.Count > s_MaxRecordedCalls)
+        {
+            s_Calls.Dequeue();
+            s_DroppedCalls++;
+        }
+    }
+
     internal static NativeInstance Construct(string className, object?[] args)
     {
         lock (s_Lock)
         {
-            s_Calls.Add(new NativeCall(className, "<init>", true, 0, args));
+            Record(new NativeCall(className, "<init>", true, 0, args));
             var cls = Find(className);
             if (cls.Constructor == null) throw new JavaBridgeException("class " + className + " cannot be constructed");
             return Guard(() => cls.Constructor(args), className, "<init>");
@@ -64,7 +105,7 @@ public static class NativeRuntime
     {
         lock (s_Lock)
         {
-            s_Calls.Add(new NativeCall(className, method, true, 0, args));
+            Record(new NativeCall(className, method, true, 0, args));
             var cls = Find(className);
             return Guard(() => cls.InvokeStatic(method, args), className, method);
         }
@@ -74,7 +115,7 @@ public static class NativeRuntime
     {
         lock (s_Lock)
         {
-            s_Calls.Add(new NativeCall(className, "get:" + field, true, 0, Array.Empty<object?>()));
+            Record(new NativeCall(className, "get:" + field, true, 0, Array.Empty<object?>()));
             var cls = Find(className);
             return Guard(() => cls.GetStaticField(field), className, field);
         }
@@ -84,7 +125,7 @@ public static class NativeRuntime
     {
         lock (s_Lock)
         {
-            s_Calls.Add(new NativeCall(target.ClassName, method, false, target.Id, args));
+            Record(new NativeCall(target.ClassName, method, false, target.Id, args));
             return Guard(() => target.Invoke(method, args), target.ClassName, method);
         }
     }
@@ -93,7 +134,7 @@ public static class NativeRuntime
     {
         lock (s_Lock)
         {
-            s_Calls.Add(new NativeCall(target.ClassName, "get:" + field, false, target.Id, Array.Empty<object?>()));
+            Record(new NativeCall(target.ClassName, "get:" + field, false, target.Id, Array.Empty<object?>()));
             return target.GetField(field);
         }
     }
@@ -102,7 +143,7 @@ public static class NativeRuntime
     {
         lock (s_Lock)
         {
-            s_Calls.Add(new NativeCall(target.ClassName, "<release>", false, target.Id, Array.Empty<object?>()));
+            Record(new NativeCall(target.ClassName, "<release>", false, target.Id, Array.Empty<object?>()));
             target.Released = true;
         }
     }

@@ -7,12 +7,23 @@ namespace Sorvik.Native;
 /// Records its configuration as the shell sets it. With the exception handler enabled it watches the engine log and,
 /// for each message at or above the auto-report level, assembles a report: it calls the extra-data callback and keeps
 /// the result in <see cref="Reports"/> (nothing is sent anywhere). <see cref="AssembleReport"/> does the same on demand.
-/// Main thread (the engine log delivers there).
+/// Like a real agent's upload queue, it keeps the latest <see cref="MaxReports"/> reports and the latest
+/// <see cref="MaxLogLines"/> lines of its own log, dropping the oldest (counted in <see cref="DroppedReports"/>), and
+/// cuts a message or log text to <see cref="MaxTextChars"/>. Main thread (the engine log delivers there).
 /// </summary>
 public static class CrashReportAgent
 {
-    private static readonly List<(CrashLogLevel Level, string Text)> s_Log = new();
-    private static readonly List<CrashReport> s_Reports = new();
+    private static readonly Queue<(CrashLogLevel Level, string Text)> s_Log = new();
+    private static readonly Queue<CrashReport> s_Reports = new();
+
+    /// <summary>Reports kept at most (the oldest dropped past it).</summary>
+    public static int MaxReports { get; set; } = 100;
+    /// <summary>Lines of the agent's own log kept at most.</summary>
+    public static int MaxLogLines { get; set; } = 1000;
+    /// <summary>Longest message or log text kept; longer ones are cut.</summary>
+    public static int MaxTextChars { get; set; } = 16384;
+    /// <summary>Reports dropped as the oldest since the last <see cref="Reset"/>.</summary>
+    public static long DroppedReports { get; private set; }
     private static bool s_Subscribed;
 
     public static bool DebugMode { get; private set; }
@@ -28,8 +39,10 @@ public static class CrashReportAgent
     public static Func<Dictionary<string, string>>? ExtrasHandler { get; private set; }
     public static int ConfigureCount { get; private set; }
 
-    public static IReadOnlyList<(CrashLogLevel Level, string Text)> AgentLog => s_Log;
-    public static IReadOnlyList<CrashReport> Reports => s_Reports;
+    /// <summary>The latest lines of the agent's own log, oldest first.</summary>
+    public static IReadOnlyList<(CrashLogLevel Level, string Text)> AgentLog => s_Log.ToArray();
+    /// <summary>The latest reports, oldest first.</summary>
+    public static IReadOnlyList<CrashReport> Reports => s_Reports.ToArray();
 
     public static void ConfigDebugMode(bool enable)
     {
@@ -60,17 +73,34 @@ public static class CrashReportAgent
     public static void SetLogCallbackExtrasHandler(Func<Dictionary<string, string>> handler) => ExtrasHandler = handler;
 
     /// <summary>The agent's own log at its plain level.</summary>
-    public static void DebugLog(string text) => s_Log.Add((CrashLogLevel.Debug, text));
+    public static void DebugLog(string text) => AddLog(CrashLogLevel.Debug, text);
 
-    public static void PrintLog(CrashLogLevel level, string text) => s_Log.Add((level, text));
+    public static void PrintLog(CrashLogLevel level, string text) => AddLog(level, text);
 
     /// <summary>Assembles a report now, as the agent does for a crash.</summary>
     public static CrashReport AssembleReport(string message, LogType type = LogType.Exception)
     {
         var extras = ExtrasHandler?.Invoke() ?? new Dictionary<string, string>();
-        var report = new CrashReport(message, type, UserId, extras);
-        s_Reports.Add(report);
+        var report = new CrashReport(Cut(message), type, UserId, extras);
+        s_Reports.Enqueue(report);
+        while (s_Reports.Count > Math.Max(1, MaxReports))
+        {
+            s_Reports.Dequeue();
+            DroppedReports++;
+        }
         return report;
+    }
+
+    private static void AddLog(CrashLogLevel level, string text)
+    {
+        s_Log.Enqueue((level, Cut(text)));
+        while (s_Log.Count > Math.Max(1, MaxLogLines)) s_Log.Dequeue();
+    }
+
+    private static string Cut(string? text)
+    {
+        text ??= "";
+        return text.Length <= MaxTextChars ? text : text.Substring(0, Math.Max(0, MaxTextChars));
     }
 
     /// <summary>Forgets every setting, log line and report (tests; a new host).</summary>
@@ -80,6 +110,10 @@ public static class CrashReportAgent
         s_Subscribed = false;
         s_Log.Clear();
         s_Reports.Clear();
+        DroppedReports = 0;
+        MaxReports = 100;
+        MaxLogLines = 1000;
+        MaxTextChars = 16384;
         DebugMode = false;
         Channel = Version = User = UserId = null;
         Delay = 0;
@@ -109,7 +143,7 @@ public static class CrashReportAgent
         catch (Exception e)
         {
             // A failing extra-data callback must not take the log down with it; the report is dropped.
-            s_Log.Add((CrashLogLevel.Error, "extra data callback failed: " + e.Message));
+            AddLog(CrashLogLevel.Error, "extra data callback failed: " + e.Message);
         }
     }
 }
