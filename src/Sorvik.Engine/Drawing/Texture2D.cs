@@ -49,7 +49,11 @@ public partial class Texture2D
     public void Apply() => Version++;
 
     /// <summary>Frees the picture; renderers drop what they uploaded.</summary>
-    public void Destroy() => IsDestroyed = true;
+    public void Destroy()
+    {
+        IsDestroyed = true;
+        m_Gray?.Destroy();
+    }
 
     public override string ToString() => $"{Name} ({Width}x{Height})";
 }

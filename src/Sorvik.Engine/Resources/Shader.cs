@@ -5,15 +5,18 @@ using System.Text.Json;
 namespace Sorvik.Engine;
 
 /// <summary>
-/// A shader is a name the renderers recognise (drawing is fixed-function here); <see cref="Find"/> is the engine's lookup by
-/// name. Shaders loaded from bundles join the table. Partial: the drawing side may add settings.
+/// A shader is a name the renderers recognise (drawing is fixed-function here; <see cref="UIGray"/> makes UI graphics draw
+/// grey); <see cref="Find"/> is the engine's lookup by name. Shaders loaded from bundles join the table. Partial: the drawing side may add settings.
 /// </summary>
 public sealed partial class Shader : Asset
 {
     private static readonly ConcurrentDictionary<string, Shader> s_ByName = new(StringComparer.Ordinal);
 
+    /// <summary>The UI shader that draws its graphic in greys (the luminance of each pixel, alpha kept).</summary>
+    public const string UIGray = "UI/Gray For ETC1";
+
     /// <summary>Shaders every renderer knows.</summary>
-    public static readonly string[] BuiltIn = ["UI/Default", "Sprites/Default", "Unlit/Texture", "Unlit/Color", "UI/Unlit/Transparent"];
+    public static readonly string[] BuiltIn = ["UI/Default", "Sprites/Default", "Unlit/Texture", "Unlit/Color", "UI/Unlit/Transparent", UIGray];
 
     static Shader()
     {

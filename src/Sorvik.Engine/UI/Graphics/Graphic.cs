@@ -8,7 +8,8 @@ namespace Sorvik.Engine;
 /// the mesh is rebuilt when marked dirty or when the rect's size or the canvas scale changed, then
 /// <see cref="IMeshModifier"/>s on the object change it, and the canvas draws it each frame through the host's renderer
 /// (transformed to screen pixels). The tint that selectables apply (<see cref="CrossFadeColor"/>) multiplies the vertex
-/// colours at draw time. Main thread only.
+/// colours at draw time; a material of the grey UI shader (<see cref="Shader.UIGray"/>) draws colours and texture in greys.
+/// Main thread only.
 /// </summary>
 [RequiresRectTransform]
 public abstract class Graphic : Component, ICanvasDrawable
@@ -164,6 +165,7 @@ public abstract class Graphic : Component, ICanvasDrawable
         ColorF mat = MaterialForRendering.Color;
         float tr = tint.R * mat.R, tg = tint.G * mat.G, tb = tint.B * mat.B, ta = tint.A * mat.A;
         bool plainTint = tr == 1 && tg == 1 && tb == 1 && ta == 1;
+        bool gray = IsGray;
         int height = Screen.Height;
         for (int i = 0; i < n; i++)
         {
@@ -172,10 +174,18 @@ public abstract class Graphic : Component, ICanvasDrawable
             Color32 c = v.Color;
             if (!plainTint)
                 c = new Color32((byte)(c.R * tr + 0.5f), (byte)(c.G * tg + 0.5f), (byte)(c.B * tb + 0.5f), (byte)(c.A * ta + 0.5f));
+            if (gray) c = Texture2D.ToGray(c);
             m_DrawBuffer[i] = new QuadVertex(new Vector2(w.X, height - w.Y), v.Uv0, c);
         }
-        renderer.DrawQuads(DrawTexture, m_DrawBuffer.AsSpan(0, n));
+        Texture2D? texture = DrawTexture;
+        renderer.DrawQuads(gray ? GrayOf(texture) : texture, m_DrawBuffer.AsSpan(0, n));
     }
+
+    /// <summary>Drawn with the grey UI shader: vertex colours and texture in greys (the texture's grey copy).</summary>
+    protected bool IsGray => MaterialForRendering.Shader.Name == Shader.UIGray;
+
+    /// <summary>The texture a grey graphic samples: the grey copy of <paramref name="texture"/> (none stays none).</summary>
+    protected static Texture2D? GrayOf(Texture2D? texture) => texture is { IsDestroyed: false } t ? t.GrayCopy() : texture;
 
     /// <summary>The texture handed to the renderer (normally <see cref="MainTexture"/>).</summary>
     protected virtual Texture2D? DrawTexture => MainTexture ?? m_Material?.MainTexture;
