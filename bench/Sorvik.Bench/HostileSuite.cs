@@ -204,7 +204,7 @@ public static class HostileSuite
         string file = Path.Combine(dir, "bomb.bz2");
         RunShell($"head -c 1G /dev/zero | bzip2 -9 > '{file}'");
         byte[] bomb = File.ReadAllBytes(file);
-        Measure(() => Tessaril.FileTool.deCompressedBytes(bomb));
+        Measure(() => FileTool.deCompressedBytes(bomb));
         s_Detail += Invariant($" ({bomb.Length} bytes)");
         return InputLimits.MaxExpandedBytes;
     }
@@ -221,7 +221,7 @@ public static class HostileSuite
         }
         Measure(() =>
         {
-            using var reader = new Tessaril.ZipReader(file);
+            using var reader = new ZipReader(file);
             reader.ReadFileToByteArray("bomb.bin");
         });
         return InputLimits.MaxExpandedBytes;

@@ -12,7 +12,7 @@ internal static class PackagedScenes
     /// </summary>
     public static void Register()
     {
-        foreach (string name in new[] { Tessaril.ProjectManager.LoginSceneName })
+        foreach (string name in new[] { ProjectManager.LoginSceneName })
         {
             if (!PackagedResources.Exists(name, typeof(SceneAsset))) continue;
             SceneManager.RegisterPackagedScene(name, scene =>

@@ -12,7 +12,7 @@ public static class OperationNames
     /// <summary>Ids lie in 1 .. MaxId - 1; the registry (Sorvik.Lua.HotFix.HotFixRegistry.MaxId) uses the same range.</summary>
     public const int MaxId = 1 << 20;
 
-    /// <summary>Full type name with nested types joined by '+' ("Tessaril.ProjectManager+LaunchStepInfo").</summary>
+    /// <summary>Full type name with nested types joined by '+' ("ProjectManager+LaunchStepInfo").</summary>
     public static string TypeName(TypeReference type) => type switch
     {
         IModifierType modified => TypeName(modified.ElementType),

@@ -1,8 +1,6 @@
 // Runs a resumable routine and every routine it yields on an explicit stack, reporting exceptions to a callback.
 using System.Collections;
 
-namespace Tessaril;
-
 /// <summary>
 /// A routine that drives another routine together with the routines it starts by yielding them. A nested routine
 /// takes its first step in the same advance, and a finished one hands control back to its parent in the same

@@ -1,8 +1,6 @@
 // Comparison of dotted version texts and conversion of a four-part version to one integer.
 using System.Globalization;
 
-namespace Tessaril;
-
 public static class DataHelper
 {
     /// <summary>

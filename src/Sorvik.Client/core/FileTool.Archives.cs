@@ -3,8 +3,6 @@ using System.IO.Compression;
 using ICSharpCode.SharpZipLib.BZip2;
 using SharpCompress.Compressors.BZip2;
 
-namespace Tessaril;
-
 public static partial class FileTool
 {
     private const int ZipCopyChunk = 4096;

@@ -2,8 +2,6 @@
 using System.Text;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Synchronous file, folder and text operations on the local file system, offered to scripts as well.
 /// Failure conventions (each operation's comment names its own):

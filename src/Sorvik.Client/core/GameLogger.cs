@@ -4,8 +4,6 @@ using System.Globalization;
 using System.Text;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Records every engine log message of an enabled level. Once per second the writer appends the new lines to one file
 /// per level in the log directory: a text's first occurrence in full, repeats in a short form carrying its id. A

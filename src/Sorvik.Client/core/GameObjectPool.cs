@@ -1,8 +1,6 @@
 // A pool of deactivated copies of one template scene object, kept under the pool's own scene object.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// The pool's object holds the inactive template and every pooled copy. Copies are made on demand without an upper
 /// limit (<see cref="maxSize"/> is stored, not enforced). Main thread only.

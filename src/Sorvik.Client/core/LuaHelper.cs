@@ -1,8 +1,6 @@
 // The locator through which the shell and the scripts reach the root and its managers, plus three script helpers.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Each getter reads the root's field at the moment of the call, so a manager under a reset root is reached afresh
 /// after each rebuild. A manager whose component has been destroyed reads as none, never as the stale object.

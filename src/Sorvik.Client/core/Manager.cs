@@ -1,8 +1,6 @@
 // Base class of the client's manager components: the long-lived services the root creates and initialises in order.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// A manager lives as long as the scene object that carries it: on the root's own object for the process, under a
 /// reset root until that root is rebuilt. Main thread.

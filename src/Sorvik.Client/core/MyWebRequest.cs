@@ -4,8 +4,6 @@ using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// HEAD, GET or POST (with or without a form), byte range, streamed body, time-outs, abort, response headers and
 /// body; every way a request ends becomes one <see cref="error"/> text. Progress, streamed pieces and the completion

@@ -1,8 +1,6 @@
 // A pool of plain records handed out and taken back instead of being allocated at a high rate.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Last-in-first-out pool. An element is held either by the pool or by one caller, never by both: releasing an
 /// element the pool already holds is refused with an error line and changes nothing. Main thread only.

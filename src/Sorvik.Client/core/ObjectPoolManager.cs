@@ -2,8 +2,6 @@
 using System.Numerics;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Lives on the root's own scene object from launch step 10 for the whole process; its maps are never cleared.
 /// Typed pools are keyed by the element type's short name (class name without namespace or enclosing class).

@@ -1,8 +1,6 @@
 // A serialisable description of a scene-object pool; kept for content that carries it, read by no operation.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 [Serializable]
 public class PoolInfo
 {

@@ -1,8 +1,6 @@
 // The bridge to the native 7z extraction library "un7zip" and its one entry point "extract7z".
 using System.Runtime.InteropServices;
 
-namespace Tessaril;
-
 /// <summary>
 /// Calls "extract7z" of the native library "un7zip" synchronously on the caller's thread: archive path and
 /// destination folder as NUL-terminated UTF-8, two addresses of signed 32-bit cells (progress, file count), a 32-bit

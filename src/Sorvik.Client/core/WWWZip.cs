@@ -2,8 +2,6 @@
 using System.Text;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Reads the entry at creation, through the reader's shared buffer; a routine that yields it goes on at the next
 /// frame. Test <see cref="error"/> before <see cref="text"/>: a failed read has no bytes.

@@ -3,8 +3,6 @@ using System.IO.Compression;
 using System.Text;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// One open zip archive with a shared 2048-byte read buffer and a scratch stream reused by every read. Entry names
 /// are compared ignoring case. Serves one caller at a time on the caller's thread; <see cref="Close"/> (or

@@ -1,6 +1,4 @@
 // Delivery mode of the asset packs of an app-bundle build; set per build and read only by scripts.
-namespace Tessaril;
-
 public enum AABBuildType
 {
     InstallTime = 0,

@@ -1,6 +1,4 @@
 // How a build ships its bundles: in the package, or in the app store's asset packs.
-namespace Tessaril;
-
 public enum GameBuildType
 {
     BuildLocal = 0,

@@ -4,8 +4,6 @@ using System.Globalization;
 using System.Text;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Created once per root at launch step 10 and kept across re-login and restart, so the report is written once per
 /// process. Values the platform does not know keep the message's shape with a neutral text. Main thread.

@@ -3,8 +3,6 @@
 using System.Collections;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Fills the object's text label once its source is ready (the root for the shell's table; the root and the
 /// scripts' bound Game table for the scripts' tables), waiting frame by frame when it is not. Nothing refreshes the

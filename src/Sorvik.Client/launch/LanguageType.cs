@@ -1,6 +1,4 @@
 // The language columns of the language table; AppConst.Language holds the value in use.
-namespace Tessaril;
-
 public enum LanguageType
 {
     CH = 1,

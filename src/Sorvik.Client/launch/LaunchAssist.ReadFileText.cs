@@ -1,8 +1,6 @@
 // One read of a file, or of any address the engine's web request takes, into text.
 using System.Collections;
 
-namespace Tessaril;
-
 public static partial class LaunchAssist
 {
     /// <summary>

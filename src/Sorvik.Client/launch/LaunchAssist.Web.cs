@@ -4,8 +4,6 @@ using System.Collections;
 using System.Net.Http.Headers;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 public static partial class LaunchAssist
 {
     /// <summary>Seconds of game time after the first try within which a failed telemetry post is repeated.</summary>

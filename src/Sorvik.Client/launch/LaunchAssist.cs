@@ -2,8 +2,6 @@
 // through the launch error report, writes through the scratch folder, and packaged-resource reads.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Static helpers of the launch pipeline, the hot update and the network recorder; not offered to scripts. An
 /// operation with ten tries repeats a failed attempt at once, up to ten attempts in the one call; after the last it

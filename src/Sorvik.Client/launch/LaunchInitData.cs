@@ -1,6 +1,4 @@
 // The publisher SDK's launch-init reply as the native layer sends it (a JSON object mapped member by member).
-namespace Tessaril;
-
 public class LaunchInitData
 {
     /// <summary>The SDK operation that answered.</summary>

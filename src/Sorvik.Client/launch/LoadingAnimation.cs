@@ -1,8 +1,6 @@
 // Tip texts and pictures cycled on a loading screen that content places: one item per clip length (or 100 s).
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Shows the first item's message at creation, then every <see cref="time"/> seconds of game time the next item
 /// (wrapping), its picture and message, replaying the default clip of the object's legacy animation when it has one.

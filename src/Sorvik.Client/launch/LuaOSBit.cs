@@ -1,6 +1,4 @@
 // Which script sets (32-bit, 64-bit) a build carries; bit flags, so a build with both has 3.
-namespace Tessaril;
-
 [Flags]
 public enum LuaOSBit
 {

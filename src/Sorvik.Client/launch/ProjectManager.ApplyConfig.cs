@@ -5,8 +5,6 @@ using System.Collections;
 using System.Globalization;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 public partial class ProjectManager
 {
     /// <summary>

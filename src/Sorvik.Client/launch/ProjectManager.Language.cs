@@ -4,8 +4,6 @@ using System.Collections;
 using System.Globalization;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 public partial class ProjectManager
 {
     /// <summary>Column names of a table row, in the order of the cells after the id (one per language value 1..9).</summary>

@@ -1,8 +1,6 @@
 // One step of a launch queue: its routine, its step number and the language id of its description.
 using System.Collections;
 
-namespace Tessaril;
-
 public partial class ProjectManager
 {
     /// <summary>A value record; <see cref="descLangID"/> 0 means the step has no description.</summary>

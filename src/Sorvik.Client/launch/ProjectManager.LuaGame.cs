@@ -1,8 +1,6 @@
 // The scripts' Game table as the root binds it: the table and the twenty functions read from it by name.
 using Sorvik.Lua;
 
-namespace Tessaril;
-
 public partial class ProjectManager
 {
     /// <summary>

@@ -1,6 +1,4 @@
 // The exception that ends a launch step after its failure has been reported.
-namespace Tessaril;
-
 public partial class ProjectManager
 {
     /// <summary>

@@ -4,8 +4,6 @@ using System.Collections;
 using Sorvik.Engine;
 using Sorvik.Lua;
 
-namespace Tessaril;
-
 public partial class ProjectManager
 {
     public const string ReStartResetName = "ReStartReset";

@@ -5,8 +5,6 @@ using System.Collections;
 using System.Numerics;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 public partial class ProjectManager
 {
     /// <summary>The prompt box's scene object ("Gengxin/TiShiKuangView"), found on first use; shared by all roots.</summary>

@@ -4,8 +4,6 @@ using System.Globalization;
 using System.Text;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 public partial class ProjectManager
 {
     /// <summary>

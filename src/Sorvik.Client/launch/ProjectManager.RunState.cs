@@ -1,6 +1,4 @@
 // The run states of the root: which step queue runs, or whether the client runs its game.
-namespace Tessaril;
-
 public partial class ProjectManager
 {
     /// <summary>Moves from None through the launch to Run; re-login and restart leave Run while their queue runs.</summary>

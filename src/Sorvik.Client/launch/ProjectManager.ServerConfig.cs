@@ -6,8 +6,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 public partial class ProjectManager
 {
     /// <summary>Prefix of the configuration keys that set a field of the shell (type full name and field path, joined by "#").</summary>

@@ -3,8 +3,6 @@
 using System.Collections;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 public partial class ProjectManager
 {
     private enum QueueKind

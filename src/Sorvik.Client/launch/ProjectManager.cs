@@ -6,8 +6,6 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// One component on the boot scene's root object, kept across every scene load for the life of the process; every
 /// subsystem reaches it through <see cref="Instance"/>. Static fields are process state shared by every root object;

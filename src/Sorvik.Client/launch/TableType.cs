@@ -1,6 +1,4 @@
 // Where a localized label takes its text from.
-namespace Tessaril;
-
 public enum TableType
 {
     /// <summary>The scripts, through Game.SetStringByCH.</summary>

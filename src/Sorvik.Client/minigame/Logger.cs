@@ -1,8 +1,6 @@
 // Console logger of the mini game: coloured information lines and error lines, all behind one switch.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>The mini game's log lines; with <see cref="IsOpenLog"/> off nothing is written.</summary>
 public static class Logger
 {

@@ -1,8 +1,6 @@
 // Lazily created component singleton of the mini game: the first use of Ins makes a scene object carrying a T.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Base of a component that exists once: <see cref="Ins"/> creates a new scene object with a <typeparamref name="T"/>
 /// when there is no instance or its object has been destroyed. A T added to some object by other means does not become

@@ -2,8 +2,6 @@
 using Sorvik.Engine;
 using VexilProject;
 
-namespace Tessaril;
-
 /// <summary>
 /// The mini game's entry object (<c>SmallProjectMgr.Ins</c>). The shell never calls <see cref="Enter"/>; a host that wants
 /// the game calls it once, after the launch canvas exists (later calls are ignored). Main thread only.

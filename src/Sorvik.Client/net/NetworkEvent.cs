@@ -1,6 +1,4 @@
 // Connection events the socket threads post to the message dispatcher, which passes them to the scripts.
-namespace Tessaril;
-
 public enum NetworkEvent
 {
     None = 0,

@@ -4,8 +4,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Tessaril;
-
 public sealed partial class SocketClient
 {
     /// <summary>Most bytes one merged write carries; a larger packet is written alone.</summary>

@@ -3,8 +3,6 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Tessaril;
-
 /// <summary>
 /// Created and used only by the message dispatcher. ConnectServer and Close run on the main thread, OnConnect on an
 /// I/O completion thread (both under the lock on this client; the lock is re-entrant), the pass loop on the network

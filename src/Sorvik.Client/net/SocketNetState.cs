@@ -1,6 +1,4 @@
 // State of the game-server connection held by the socket client.
-namespace Tessaril;
-
 public enum SocketNetState
 {
     None = 0,

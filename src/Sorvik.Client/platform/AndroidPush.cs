@@ -4,8 +4,6 @@ using Sorvik.Engine;
 using Sorvik.Lua.HotFix;
 using Sorvik.Native;
 
-namespace Tessaril;
-
 /// <summary>
 /// Schedules one occurrence per call (the repeat mode travels in the custom content for the native side). Operations
 /// that need the push service warn "尚未注册推送" until <see cref="Register"/> has run. An hour, minute or id the

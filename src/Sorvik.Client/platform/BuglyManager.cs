@@ -4,8 +4,6 @@ using System.Reflection;
 using Sorvik.Engine;
 using Sorvik.Native;
 
-namespace Tessaril;
-
 /// <summary>One per bridge start; holds no state. The extra-data callback is one object per process. Main thread.</summary>
 public class BuglyManager
 {

@@ -1,8 +1,6 @@
 // Local notifications for development runs off the device: every operation only logs.
 using System.Globalization;
 
-namespace Tessaril;
-
 public class EditorPush : IPlatformPush
 {
     [CZBSR]

@@ -1,6 +1,4 @@
 // The edition and publisher-SDK type of a build, held by the root and sent by name to the native layer at bridge start.
-namespace Tessaril;
-
 /// <summary>
 /// Only <see cref="enSDKType_DunmarJapan"/> changes the shell's behaviour: it switches on the permission operations
 /// and the reading of the web URL parameters at bridge start. <see cref="enSDKType_Max"/> is the end marker.

@@ -1,6 +1,4 @@
 // The platform interface of local notifications, in the slot order the implementations follow.
-namespace Tessaril;
-
 /// <summary>Notification ids are decimal texts of 32-bit integers; times are local; weekdays count 0 (Sunday) to 6.</summary>
 public interface IPlatformPush
 {

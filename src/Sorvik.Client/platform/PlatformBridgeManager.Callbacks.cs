@@ -1,8 +1,6 @@
 // The native layer's callbacks to the bridge: each a method name with one text, delivered on the main thread.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 public partial class PlatformBridgeManager
 {
     public const string ScreenCaptureFile = "wendrill.png";

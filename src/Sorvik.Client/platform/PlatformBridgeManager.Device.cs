@@ -3,8 +3,6 @@
 using Sorvik.Engine;
 using Sorvik.Native;
 
-namespace Tessaril;
-
 public partial class PlatformBridgeManager
 {
     public const string CommunityPackage = "com.kayac.nakamap";

@@ -1,8 +1,6 @@
 // Permission operations of the native bridge: only the Japanese edition asks the native layer; others grant all.
 using Sorvik.Lua;
 
-namespace Tessaril;
-
 public partial class PlatformBridgeManager
 {
     private bool AsksPermissions => m_SDKType == EnSDKType.enSDKType_DunmarJapan;

@@ -1,8 +1,6 @@
 // The web URL parameters of the Japanese edition: read at bridge start, parsed from a query text, read by key.
 using System.Text.Json;
 
-namespace Tessaril;
-
 public partial class PlatformBridgeManager
 {
     /// <summary>The value of a web URL parameter; none when no parameters are set or the key is absent.</summary>

@@ -3,8 +3,6 @@ using Sorvik.Engine;
 using Sorvik.Lua;
 using Sorvik.Native;
 
-namespace Tessaril;
-
 /// <summary>
 /// The one component through which the shell and the scripts talk to the native layer. It lives on the root object
 /// for the whole process (added by the locator on first use). Every native call goes through

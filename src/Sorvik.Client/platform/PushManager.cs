@@ -1,6 +1,4 @@
 // The notification facade offered to scripts: scheduling, cancelling and reporting local notifications.
-namespace Tessaril;
-
 /// <summary>
 /// Creating one creates and registers the Android implementation. Operations that act "when enabled" ask the
 /// platform at the moment of the call and do nothing while notifications are disabled. Main thread.

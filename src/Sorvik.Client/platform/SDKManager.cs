@@ -1,8 +1,6 @@
 // The publisher SDK's state on the client side: the launch-init exchange and the relay of SDK messages to the scripts.
 using System.Text.Json;
 
-namespace Tessaril;
-
 /// <summary>
 /// One per bridge start. Creating it sends "OnRecvSDKLaunchInit"(false, game key, false); the SDK's reply sets
 /// <see cref="isHadExitBox"/>. Messages are opaque texts in both directions. Main thread.

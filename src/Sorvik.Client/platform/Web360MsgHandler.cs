@@ -1,6 +1,4 @@
 // The web platform's start check: both URL texts handed to the client must be present.
-namespace Tessaril;
-
 public class Web360MsgHandler
 {
     public WebGLGameManager? manager;

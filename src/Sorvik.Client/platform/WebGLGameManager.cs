@@ -1,6 +1,4 @@
 // The web-platform channel of the web edition: checks at launch that the page handed over its two URL texts.
-namespace Tessaril;
-
 /// <summary>Added to the root by the launch on the web edition only. Main thread.</summary>
 public class WebGLGameManager : Manager
 {

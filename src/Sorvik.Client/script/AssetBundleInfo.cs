@@ -1,8 +1,6 @@
 // The catalogue's record of one open bundle: the bundle and how many served requests and dependants hold it.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Made with count 0 when the bundle-load routine has opened the bundle; raised by each served asset request and by
 /// each dependant that found it open, lowered by the ref-counted unloads; the bundle is closed when a fall leaves 0 or less.

@@ -1,6 +1,4 @@
 // A read-only window into an asset pack: one stored bundle, behind its head, read through the pack's shared file stream.
-namespace Tessaril;
-
 /// <summary>
 /// The bytes [<see cref="start"/>, <see cref="start"/> + <see cref="length"/>) of a pack file. Every window of a pack
 /// reads through the pack's one file stream, which it does not own (disposing a window leaves it open): each read locks

@@ -1,6 +1,4 @@
 // One entry of the asset-pack index: where a stored bundle lies inside its pack's asset.
-namespace Tessaril;
-
 /// <summary>A line of "delivery.txt": the bundle name, its offset in its pack's asset and its stored length (head included).</summary>
 public struct AssetPathInfo
 {

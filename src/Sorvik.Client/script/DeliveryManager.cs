@@ -4,8 +4,6 @@ using System.Globalization;
 using Sorvik.Engine;
 using Sorvik.Native;
 
-namespace Tessaril;
-
 /// <summary>
 /// The one place that says where a bundle's bytes are: the data directory first (where the hot update and earlier
 /// copy-outs put bundles), then, on app-bundle builds, the asset packs listed by the packaged index "delivery.txt",

@@ -2,8 +2,6 @@
 using System.Numerics;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 public partial class GameObjectManager
 {
     /// <summary>On a bound scene object. Main thread only.</summary>

@@ -4,8 +4,6 @@ using System.Numerics;
 using Sorvik.Engine;
 using Sorvik.Lua;
 
-namespace Tessaril;
-
 /// <summary>
 /// Lives on "ReLoginReset" and is rebuilt with it: a new registry starts with empty tables and ids from 1. Markers
 /// left on objects that outlive a rebuild belong to the registry that bound them and report nothing to a newer one.

@@ -6,8 +6,6 @@ using Sorvik.Engine;
 using Sorvik.Lua;
 using Sorvik.Lua.HotFix;
 
-namespace Tessaril;
-
 /// <summary>
 /// A single instance that the Lua state creates (through <see cref="Instance"/>) and disposes with itself. In bundle
 /// mode a script is the text asset named after its file name plus ".bytes", found through the short-name index, in the

@@ -1,6 +1,4 @@
 // The script loader's subclass: reads through the base loader; unlike it, its read carries the script hook.
-namespace Tessaril;
-
 /// <summary>Adds nothing to <see cref="LuaFileUtils"/>; nothing in the client creates one. Main thread only.</summary>
 public class LuaLoader : LuaFileUtils
 {

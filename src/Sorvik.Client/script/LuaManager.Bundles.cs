@@ -3,8 +3,6 @@
 using System.Collections;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 public partial class LuaManager
 {
     private const string BundleFailed = "load lua bundle faild";

@@ -2,8 +2,6 @@
 // reload the marked modules when they choose.
 using Sorvik.Lua;
 
-namespace Tessaril;
-
 public partial class LuaManager
 {
     /// <summary>

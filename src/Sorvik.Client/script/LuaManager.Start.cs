@@ -4,8 +4,6 @@ using System.Collections;
 using Sorvik.Engine;
 using Sorvik.Lua;
 
-namespace Tessaril;
-
 public partial class LuaManager
 {
     /// <summary>Folder of the binding layer's own scripts under the framework root (debug mode only).</summary>

@@ -3,8 +3,6 @@
 using Sorvik.Engine;
 using Sorvik.Lua;
 
-namespace Tessaril;
-
 /// <summary>
 /// Lives on "ReLoginReset" and ends with it at every re-login and restart, taking its state, its script loader and
 /// every script bundle with it. The launch runs <see cref="Initialize"/> in place of <see cref="LaunchInitialize"/>.

@@ -2,8 +2,6 @@
 using System.Collections;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 public partial class ResourceManager
 {
     /// <summary>

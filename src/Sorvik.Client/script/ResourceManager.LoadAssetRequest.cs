@@ -1,8 +1,6 @@
 // One queued asset request of the resource manager: what to load from one bundle and whom to hand it to.
 using Sorvik.Lua;
 
-namespace Tessaril;
-
 public partial class ResourceManager
 {
     /// <summary>

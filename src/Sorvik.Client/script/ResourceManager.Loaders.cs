@@ -3,8 +3,6 @@ using System.Collections;
 using Sorvik.Engine;
 using Sorvik.Lua;
 
-namespace Tessaril;
-
 public partial class ResourceManager
 {
     /// <summary>Queues the sprite <paramref name="assetName"/> of the bundle <paramref name="abName"/>; the Lua function gets the result array.</summary>

@@ -3,8 +3,6 @@ using System.Collections;
 using Sorvik.Engine;
 using Sorvik.Lua;
 
-namespace Tessaril;
-
 public partial class ResourceManager
 {
     /// <summary>

@@ -1,6 +1,4 @@
 // Closing bundles: by reference count with the dependency tree, by force, all at once, and the count-only close.
-namespace Tessaril;
-
 public partial class ResourceManager
 {
     /// <summary>

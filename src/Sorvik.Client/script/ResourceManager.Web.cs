@@ -4,8 +4,6 @@ using System.Numerics;
 using Sorvik.Engine;
 using Sorvik.Lua;
 
-namespace Tessaril;
-
 public partial class ResourceManager
 {
     /// <summary>Starts the web-image routine on this component when <paramref name="url"/> is not empty.</summary>

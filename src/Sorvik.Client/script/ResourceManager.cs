@@ -2,8 +2,6 @@
 using System.Collections;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// The manager on "ReLoginReset" that owns the client's asset bundles: it reads the bundle manifest, turns the names
 /// scripts and the shell use into manifest paths, opens bundles with their dependencies (at most

@@ -1,8 +1,6 @@
 // The record of one keyed timer of the timer manager.
 using Sorvik.Lua;
 
-namespace Tessaril;
-
 /// <summary>A one-shot timer: when it was added (on its clock), its wait, its function and the function's argument.</summary>
 public class TimeInfo
 {

@@ -3,8 +3,6 @@ using System.Collections;
 using Sorvik.Engine;
 using Sorvik.Lua;
 
-namespace Tessaril;
-
 /// <summary>
 /// The client never creates one; a script adds it to a scene object and drives it. Its timers fire only while a
 /// repeating <see cref="Run"/> started by <see cref="StartTimer"/> is active. Main thread only.

@@ -1,8 +1,6 @@
 // The record of one script timer, taken from the object pools and cleared when it goes back.
 using Sorvik.Lua;
 
-namespace Tessaril;
-
 public partial class WaitingTimeToCallbak
 {
     /// <summary>One timer: its wait, owner table, function, optional data table, and how often it calls. Main thread.</summary>

@@ -4,8 +4,6 @@ using System.Collections;
 using Sorvik.Engine;
 using Sorvik.Lua;
 
-namespace Tessaril;
-
 /// <summary>
 /// The first component of "ReLoginReset"; every pending timer ends with it, without a call. Ids start at 1001 in each
 /// new service; 0 is never an id. Each timer runs as a routine of this component. Records come from the object pools.

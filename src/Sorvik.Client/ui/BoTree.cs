@@ -1,8 +1,6 @@
 // A generic tree node: a value, a parent link and an ordered list of child nodes.
 using Sorvik.Lua.HotFix;
 
-namespace Tessaril;
-
 /// <summary>
 /// Adding a node makes this node its parent; a node is a child at most once. Removing leaves the removed node's parent
 /// link as it was. Not thread-safe.

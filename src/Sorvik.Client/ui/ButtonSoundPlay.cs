@@ -1,8 +1,6 @@
 // A button's click sound: on each pointer click it plays its effect through the root's sound manager.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Placed on buttons in scenes and object templates; <see cref="audioName"/> picks the effect when the component starts.
 /// A click plays <see cref="playSoundName"/> at full volume without a dip, while <see cref="SoundManager.GameSoundEffectOn"/>

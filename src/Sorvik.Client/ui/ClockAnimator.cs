@@ -1,8 +1,6 @@
 // Turns the three hands of a clock by the device's local time, smoothly or in whole steps.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Each frame sets each hand's rotation about its local z axis (degrees, clockwise as negative angles) from the local
 /// wall clock. Analog: hours with fractions times the per-hour rate of each hand. Stepped: the hour hand by the whole

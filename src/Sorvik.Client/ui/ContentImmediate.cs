@@ -2,8 +2,6 @@
 using System.Numerics;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Needs a content-size fitter on its own object: per axis it reports the layout's minimum size where the fitter fits
 /// the minimum, else the preferred size, measured right after an immediate rebuild of the element's subtree (a text

@@ -1,6 +1,4 @@
 // Which leaf of a two-leaf door an object is.
-namespace Tessaril;
-
 public partial class Door
 {
     public enum DoorWay

@@ -1,8 +1,6 @@
 // A scene behaviour for one leaf of a two-leaf door: plays the leaf's opening or closing animation when asked.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// On wake-up the leaf takes its object's animation component and its side from the object's name ("door_l" is the left
 /// leaf, any other name the right one). <see cref="SetAnimName"/> gives the four animation names; <see cref="OpenDoor"/>

@@ -2,8 +2,6 @@
 using System.Numerics;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 public partial class EmojiText
 {
     private List<QuadVertex> m_DrawText = new();

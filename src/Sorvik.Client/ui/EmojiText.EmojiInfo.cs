@@ -1,6 +1,4 @@
 // Where one emoji sits in the emoji atlas, and how many characters of the drawn text stand for one occurrence of it.
-namespace Tessaril;
-
 public partial class EmojiText
 {
     public struct EmojiInfo

@@ -1,8 +1,6 @@
 // One link of an emoji text: its name, its vertex range in the drawn mesh and its hit boxes in local space.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 public partial class EmojiText
 {
     public class HrefInfo

@@ -4,8 +4,6 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 public partial class EmojiText
 {
     /// <summary>This drawing's emoji occurrences: placeholder character (its first, its last in right-aligned text) to

@@ -7,8 +7,6 @@ using System.Text.RegularExpressions;
 using Sorvik.Engine;
 using Sorvik.Lua;
 
-namespace Tessaril;
-
 /// <summary>
 /// A text whose source may hold emoji keys ("[:name]", looked up in the process-wide emoji table) and links
 /// (&lt;a href=name&gt;text&lt;/a&gt;). Each preparation (<see cref="SetVerticesDirty"/>) turns the links of

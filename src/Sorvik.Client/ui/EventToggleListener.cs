@@ -2,8 +2,6 @@
 // the elements above.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Only the toggle bindings of the utility library use it. A click calls <see cref="onClick"/>, when not empty, with this
 /// component's scene object. Main thread, inside the UI event dispatch.

@@ -3,8 +3,6 @@
 using System.Numerics;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Each of the eleven events below calls its field, when not empty, with this listener's scene object (and the pointer
 /// movement for <see cref="onDrag"/>, the scroll delta for <see cref="onScroll"/>); the base trigger's own entries are not

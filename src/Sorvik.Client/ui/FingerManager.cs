@@ -2,8 +2,6 @@
 // and tells the scripts whether a touch or the pointer is over a UI element.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Lives on the root's child "FingerManager" for the whole process (under neither reset root). The recognizers on the
 /// same object call <see cref="OnPinch"/>, <see cref="OnDrag"/>, <see cref="OnFingerUp"/> and <see cref="OnFingerDown"/>

@@ -3,8 +3,6 @@
 using System.Numerics;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// On a camera's object. The glow camera is a child object copying the main camera's settings, rendering only the layer
 /// "GlowGroup" on solid black into a texture sized once from the screen at start; it renders every frame. The blend

@@ -2,8 +2,6 @@
 using System.Text.RegularExpressions;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Placed on an input field's object in a scene or template. When it starts it becomes the field's per-character
 /// validator: each UTF-16 unit typed or pasted is tested on its own (so both halves of a surrogate pair are refused) and

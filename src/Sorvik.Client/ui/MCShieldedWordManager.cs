@@ -1,6 +1,4 @@
 // The process-wide sensitive-word filter: the scripts load the word list and pass texts through it to mask listed words.
-namespace Tessaril;
-
 /// <summary>
 /// Words are kept in the order they were first loaded and never removed; a check masks each listed word found in the
 /// text with one to three asterisks (by its length in UTF-16 units), longer words before the words they contain.

@@ -2,8 +2,6 @@
 using System.Numerics;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// On the object that carries the mirror camera; the mirror plane passes through this object's position. Each time a
 /// camera is about to render <see cref="MirrorObject"/>, <see cref="RenderMirror"/> renders the reflection once (a render

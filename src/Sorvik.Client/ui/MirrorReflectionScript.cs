@@ -1,8 +1,6 @@
 // On a mirror surface: asks the mirror camera for a reflection whenever a camera is about to render the surface.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>Needs a <see cref="Renderer"/> on its object (cameras call it through that) and a
 /// <see cref="MirrorCameraScript"/> on its parent or below it. Main thread.</summary>
 public class MirrorReflectionScript : Component, IWillRenderObjectHandler

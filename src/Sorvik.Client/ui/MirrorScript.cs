@@ -1,8 +1,6 @@
 // The settings of a planar mirror, on the mirror's parent object.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>Read by the <see cref="MirrorCameraScript"/> below it each time the reflection renders.</summary>
 public class MirrorScript : Component
 {

@@ -1,8 +1,6 @@
 // A scene behaviour that reports its contacts to the scripts' Game.OnTriggerEnter with the two objects' names.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// A trigger contact or a collision that begins (reported through <see cref="Physics"/>) calls
 /// <c>Game.OnTriggerEnter(own name, other name)</c> through <see cref="ProjectManager.m_LuaGame"/>, and nothing while the

@@ -2,8 +2,6 @@
 using Sorvik.Engine;
 using Sorvik.Lua;
 
-namespace Tessaril;
-
 /// <summary>
 /// The scripts set the three functions; each report calls its function with true when the state begins and false when
 /// it ends (the trigger and collision calls add the other collider or the collision record), and nothing while the

@@ -1,8 +1,6 @@
 // A per-object holder of integer, float and text parameters given by the scene or the object template.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Three parameter arrays of 10 zero or empty entries at creation (templates may give others). The setters keep the
 /// given array itself and the getters hand out the held array, not copies. Main thread.

@@ -1,8 +1,6 @@
 // The particle manager's playing test over an instance's particle systems, and the per-frame release of idle instances.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 public partial class ParticleManager
 {
     /// <summary>

@@ -1,8 +1,6 @@
 // One live particle-effect instance as the particle manager keeps it.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 public partial class ParticleManager
 {
     public class ParticleEffect

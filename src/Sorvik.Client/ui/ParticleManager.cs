@@ -3,8 +3,6 @@
 using System.Numerics;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Renewed with "ReLoginReset" at every re-login and restart; its instances end with it. Not offered to the scripts.
 /// Effects are object templates loaded through the resource manager; each instance, named "{name}_{id}", lives under

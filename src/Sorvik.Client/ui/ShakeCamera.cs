@@ -2,8 +2,6 @@
 using System.Numerics;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// <see cref="SetCamera"/> picks the camera and takes its local position as the rest position; <see cref="Shake"/>
 /// moves it by ±<see cref="shakeDelta"/> × strength on every axis, the sign flipping each step, about <see cref="fps"/>

@@ -3,8 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Added by the root to its own object when the logger switch is on. The label is a text in a 200 x 200 rectangle at
 /// the screen's top-left corner (font size 18, opaque green) on an overlay canvas of its own, a child object that

@@ -1,8 +1,6 @@
 // One named sound effect as the sound manager keeps it: its own source and when it last started.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 public partial class SoundManager
 {
     public class SSoundEffect

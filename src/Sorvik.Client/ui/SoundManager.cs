@@ -3,8 +3,6 @@
 using System.Collections;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Held in the root's <see cref="ProjectManager.m_SoundManager"/> and returned by <see cref="LuaHelper.GetSoundManager"/>;
 /// it ends, with its sources, clips and running fades, when "ReLoginReset" is rebuilt. The source and the tables exist

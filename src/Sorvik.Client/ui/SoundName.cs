@@ -1,6 +1,4 @@
 // The click sounds a button can choose; ButtonSoundPlay maps each to the effect name it plays.
-namespace Tessaril;
-
 public enum SoundName
 {
     None = 0,

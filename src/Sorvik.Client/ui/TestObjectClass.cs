@@ -1,6 +1,4 @@
 // A small named record with a text form.
-namespace Tessaril;
-
 public class TestObjectClass
 {
     public string name;

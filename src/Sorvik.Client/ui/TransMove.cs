@@ -3,8 +3,6 @@ using System.Numerics;
 using Sorvik.Engine;
 using Sorvik.Lua;
 
-namespace Tessaril;
-
 /// <summary>
 /// <see cref="MoveBy"/> starts a linear slide of the element's local position; at the first frame at or after the end
 /// the element is exactly at the target and the function is called once. The slide is timed by the real time since

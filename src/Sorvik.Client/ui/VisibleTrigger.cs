@@ -2,8 +2,6 @@
 using Sorvik.Engine;
 using Sorvik.Lua;
 
-namespace Tessaril;
-
 /// <summary>
 /// <see cref="onVisibleTrigger"/> (set by the scripts) gets true when the object becomes visible and false when it
 /// becomes invisible; nothing is called while it is unset. Scripts may call both handlers themselves. Main thread.

@@ -1,8 +1,6 @@
 // What the two kinds of request element share: the mirror of each attempt, the poll with its stall test, the count.
 using System.Globalization;
 
-namespace Tessaril;
-
 public static partial class DownloadManager
 {
     /// <summary>

@@ -1,8 +1,6 @@
 // One byte-range piece of a piece download with its attempts over the piece mirrors.
 using System.Globalization;
 
-namespace Tessaril;
-
 public static partial class DownloadManager
 {
     /// <summary>

@@ -1,8 +1,6 @@
 // One whole-file GET with its attempts over the mirrors, its body streamed into the download's target.
 using System.Globalization;
 
-namespace Tessaril;
-
 public static partial class DownloadManager
 {
     /// <summary>

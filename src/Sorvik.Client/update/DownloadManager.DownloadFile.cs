@@ -1,6 +1,4 @@
 // One polled download of one file from a list of mirrors, into memory or into a file.
-namespace Tessaril;
-
 public static partial class DownloadManager
 {
     /// <summary>

@@ -1,6 +1,4 @@
 // The header probe of one download, which also hands the download's request elements their mirrors.
-namespace Tessaril;
-
 public static partial class DownloadManager
 {
     /// <summary>

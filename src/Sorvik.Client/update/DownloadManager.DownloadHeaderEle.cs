@@ -1,8 +1,6 @@
 // One HEAD probe of a download against one mirror: the file's size and whether the mirror serves byte ranges.
 using System.Globalization;
 
-namespace Tessaril;
-
 public static partial class DownloadManager
 {
     /// <summary>

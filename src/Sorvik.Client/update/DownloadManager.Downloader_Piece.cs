@@ -1,8 +1,6 @@
 // The piece strategy: byte-range pieces from several mirrors at once, written strictly in file order.
 using System.Globalization;
 
-namespace Tessaril;
-
 public static partial class DownloadManager
 {
     /// <summary>

@@ -1,6 +1,4 @@
 // The whole-file strategy: one element, its body written as the whole target once complete.
-namespace Tessaril;
-
 public static partial class DownloadManager
 {
     /// <summary>

@@ -1,6 +1,4 @@
 // The two transfer strategies of a download (whole file, byte-range pieces) behind one interface.
-namespace Tessaril;
-
 public static partial class DownloadManager
 {
     /// <summary>A transfer strategy, polled by its <see cref="DownloadFile"/> once per frame. Main thread.</summary>

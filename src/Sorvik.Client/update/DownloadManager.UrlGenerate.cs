@@ -1,6 +1,4 @@
 // The mirror rotation: which mirror base URL the next request of a download goes to.
-namespace Tessaril;
-
 public static partial class DownloadManager
 {
     /// <summary>

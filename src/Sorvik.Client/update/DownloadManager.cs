@@ -1,8 +1,6 @@
 // The piece downloader: process-wide limits, the stall clock, the retry generation and its logs.
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Downloads one file from a list of mirrors without blocking: a <see cref="DownloadFile"/> is created, given its
 /// mirrors, started and then polled once per frame. The static fields are shared by every download of the process

@@ -4,8 +4,6 @@ using System.Collections;
 using System.Globalization;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 public partial class ProjectManager
 {
     /// <summary>The web edition: its content comes from the web player, the data directory is not updated.</summary>

@@ -3,8 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 public partial class UpdateManager
 {
     /// <summary>The text style of the debug overlay's labels.</summary>

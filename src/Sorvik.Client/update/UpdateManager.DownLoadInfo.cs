@@ -1,8 +1,6 @@
 // One file of an update run: its transfer into the download folder and the checks that accept it.
 using System.Globalization;
 
-namespace Tessaril;
-
 public partial class UpdateManager
 {
     /// <summary>

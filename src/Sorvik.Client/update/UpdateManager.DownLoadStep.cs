@@ -1,6 +1,4 @@
 // One speed sample of an update run: when, and how many bytes had been loaded by then.
-namespace Tessaril;
-
 public partial class UpdateManager
 {
     public struct DownLoadStep

@@ -2,8 +2,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Tessaril;
-
 public partial class UpdateManager
 {
     /// <summary>

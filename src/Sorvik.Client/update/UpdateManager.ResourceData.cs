@@ -1,6 +1,4 @@
 // One entry of a file list ("files.txt"): path, bundle code, size and digest, with the update's equality rule.
-namespace Tessaril;
-
 public partial class UpdateManager
 {
     /// <summary>

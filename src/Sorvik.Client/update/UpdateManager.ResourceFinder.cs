@@ -1,6 +1,4 @@
 // A key-to-path record of the update driver's class ("finders.txt"); kept with the class, not used by the update.
-namespace Tessaril;
-
 public partial class UpdateManager
 {
     /// <summary>One key and its path; equal when both are equal; text form key|path.</summary>

@@ -3,8 +3,6 @@ using System.Collections;
 using System.Globalization;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Added to the root's scene object by launch step 110 for one update run and destroyed after it. At most
 /// <see cref="AppConst.UpdateThreadNum"/> files are in flight while files are started, the largest interleaved with

@@ -3,8 +3,6 @@
 using System.Globalization;
 using Sorvik.Engine;
 
-namespace Tessaril;
-
 /// <summary>
 /// Not built by code: the login scene carries the widgets, <see cref="CreateView"/> adds this component to them, hides
 /// the login widgets and makes it <see cref="Instance"/>. Written by the launch (step descriptions, the bar, the web

@@ -54,8 +54,10 @@ public class LuaHelperTests
     }
 
     [Theory]
-    [InlineData("Tessaril.ObjectPoolManager", true)]
-    [InlineData("ObjectPoolManager", false)]
+    [InlineData("ObjectPoolManager", true)]
+    [InlineData("Tessaril.ObjectPoolManager", false)]
+    [InlineData("Tessaril.NetworkManager", true)]
+    [InlineData("NetworkManager", false)]
     [InlineData("System.String", false)]
     [InlineData("", false)]
     public void GetType_finds_only_the_shells_own_classes_by_full_name(string name, bool found)

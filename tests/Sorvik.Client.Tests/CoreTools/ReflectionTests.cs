@@ -76,12 +76,12 @@ public sealed class ReflectionTests : IDisposable
         m_Host.RunFrames(1);
         try
         {
-            Assert.True(Util.ReflectGetFieldInfo("Tessaril#ProjectManager#_instance#isDebug", "#", out var info, out var master));
+            Assert.True(Util.ReflectGetFieldInfo("ProjectManager#_instance#isDebug", "#", out var info, out var master));
             Assert.Same(root, master);
             Assert.Equal("isDebug", info!.Name);
-            Assert.True(Util.ReflectChangeValue("Tessaril#ProjectManager#_instance#isDebug", "True", "#"));
+            Assert.True(Util.ReflectChangeValue("ProjectManager#_instance#isDebug", "True", "#"));
             Assert.True(root.isDebug);
-            Assert.Equal(true, Util.ReflectGetValue("Tessaril.ProjectManager._instance.isDebug", "."));
+            Assert.Equal(true, Util.ReflectGetValue("ProjectManager._instance.isDebug", "."));
         }
         finally
         {
@@ -148,16 +148,45 @@ public sealed class ReflectionTests : IDisposable
     public void Instance_fields_need_an_object_and_unconvertible_types_fail()
     {
         // A ProjectManager instance field after the type: resolves alone, cannot be set, cannot be walked through.
-        Assert.True(Util.ReflectGetFieldInfo("Tessaril.ProjectManager.isDebug", ".", out var info, out var master));
+        Assert.True(Util.ReflectGetFieldInfo("ProjectManager.isDebug", ".", out var info, out var master));
         Assert.Equal("isDebug", info!.Name);
         Assert.Null(master);
-        Assert.False(Util.ReflectChangeValue("Tessaril.ProjectManager.isDebug", "true", "."));
+        Assert.False(Util.ReflectChangeValue("ProjectManager.isDebug", "true", "."));
         Assert.StartsWith("启动报错:ReflectChangeValue非法:", OnlyError());
-        Assert.False(Util.ReflectChangeValue("Tessaril.ProjectManager.m_LuaManager.enabled", "true", "."));
+        Assert.False(Util.ReflectChangeValue("ProjectManager.m_LuaManager.enabled", "true", "."));
         Assert.StartsWith("启动报错:ReflectGetFieldInfo非法:", m_Log.Errors.Last());
         Assert.False(Util.ReflectChangeValue("Tessaril.AppConst.UpdateUrlList", "a,b", "."));
         Assert.Contains("cannot be converted", m_Log.Errors.Last());
         Assert.Null(Util.ReflectGetValue("Tessaril.AppConst.Missing", "."));
+    }
+
+    [Theory]
+    [InlineData("ProjectManager", true)]
+    [InlineData("Tessaril.ProjectManager", false)]
+    [InlineData("LuaManager", true)]
+    [InlineData("ResourceManager", true)]
+    [InlineData("Tessaril.AppConst", true)]
+    [InlineData("AppConst", false)]
+    [InlineData("Tessaril.Util", true)]
+    [InlineData("Tessaril.NetworkManager", true)]
+    [InlineData("Tessaril.ByteBuffer", true)]
+    [InlineData("Tessaril.RecordNetMsg", true)]
+    [InlineData("QQGameMsg.QQGameManager", true)]
+    public void A_type_is_found_by_its_full_name_and_a_type_without_namespace_by_its_name_alone(string name, bool found)
+    {
+        Assert.Equal(found, Util.ReflectGetType(name) != null);
+    }
+
+    [Fact]
+    public void A_run_counter_key_without_namespace_sets_the_root_field()
+    {
+        int before = ProjectManager.m_RunID;
+        try
+        {
+            Assert.True(Util.ReflectChangeValue("ProjectManager#m_RunID", "41", "#"));
+            Assert.Equal(41, ProjectManager.m_RunID);
+        }
+        finally { ProjectManager.m_RunID = before; }
     }
 
     [Fact]
@@ -165,7 +194,7 @@ public sealed class ReflectionTests : IDisposable
     {
         Assert.True(Util.ReflectChangeValue("Tessaril.AppConst.SocketAddress", "10.0.0.1", "."));
         Assert.Equal("10.0.0.1", AppConst.SocketAddress);
-        Assert.True(Util.ReflectGetFieldInfo("Tessaril#ProjectManager#m_RunState", "#", out var info, out _));
+        Assert.True(Util.ReflectGetFieldInfo("ProjectManager#m_RunState", "#", out var info, out _));
         Assert.Equal(typeof(ProjectManager), info!.DeclaringType);
     }
 }

@@ -209,8 +209,8 @@ internal sealed class LaunchHost : IDisposable
         // The language table, the configuration query and its application pass here (their own tests drive them):
         // these tests put the rows and the configuration they need in place themselves.
         foreach (var step in new[] { "ParseMultiLanguage", "LoadServerConfig", "CheckServerConfig" })
-            Hook("Tessaril.ProjectManager." + step, HotFixFlag.Instead, (_, _) => new object?[] { NoWork() });
-        Hook("Tessaril.ProjectManager.ShowPopBox", HotFixFlag.Instead, (_, a) =>
+            Hook("ProjectManager." + step, HotFixFlag.Instead, (_, _) => new object?[] { NoWork() });
+        Hook("ProjectManager.ShowPopBox", HotFixFlag.Instead, (_, a) =>
         {
             Prompts.Add(new Prompt((string)a[0]!, (string)a[1]!, (bool)a[2]!, (Action?)a[3], (string)a[5]!));
             return Array.Empty<object?>();

@@ -128,7 +128,7 @@ public class ReLoginRestartTests
         using var t = new LaunchHost();
         var root = t.Boot();
         t.FramesUntil(ProjectManager.IsRuning);
-        LaunchHost.Hook("Tessaril.ProjectManager.CreateManagerComponet_ReLoginReset", Sorvik.Lua.HotFix.HotFixFlag.Instead,
+        LaunchHost.Hook("ProjectManager.CreateManagerComponet_ReLoginReset", Sorvik.Lua.HotFix.HotFixFlag.Instead,
             (_, _) => throw new InvalidOperationException("rebuild failed"));
         t.Logs.Clear();
 

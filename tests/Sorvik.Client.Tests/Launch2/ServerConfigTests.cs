@@ -245,7 +245,7 @@ public class ServerConfigTests
             var sent = new List<MyWebRequest>();
             HotFixRegistry.Clear();
             HotFixRegistry.Start();
-            Assert.True(HotFixRegistry.Register("Tessaril.MyWebRequest.SendWebRequest", HotFixFlag.After, new Launch2Host.Hook((self, _) =>
+            Assert.True(HotFixRegistry.Register("MyWebRequest.SendWebRequest", HotFixFlag.After, new Launch2Host.Hook((self, _) =>
             {
                 var request = (MyWebRequest)self!;
                 if (request.m_Request.Uri == telemetryUri) sent.Add(request);

@@ -130,7 +130,7 @@ public class TelemetryTests
         {
             HotFixRegistry.Clear();
             HotFixRegistry.Start();
-            Assert.True(HotFixRegistry.Register("Tessaril.LaunchAssist.PostHttpFrom", HotFixFlag.Instead, new Launch2Host.Hook((_, a) =>
+            Assert.True(HotFixRegistry.Register("LaunchAssist.PostHttpFrom", HotFixFlag.Instead, new Launch2Host.Hook((_, a) =>
             {
                 var form = (HttpContent?)a[1];
                 var body = form?.ReadAsByteArrayAsync().GetAwaiter().GetResult() ?? Array.Empty<byte>();

@@ -259,7 +259,7 @@ public class LuaManagerTests
         using var t = new ScriptHost(ScriptContent.Build(ScriptContent.Game));
         t.Start();
         // A script function put in front of the mark would run Lua; off the main thread the hook answers none.
-        t.Lua.DoString("hooked = 0 HotFix.Register('Tessaril.LuaManager.AddChangeFile(System.String)', 4, function() hooked = hooked + 1 end)");
+        t.Lua.DoString("hooked = 0 HotFix.Register('LuaManager.AddChangeFile(System.String)', 4, function() hooked = hooked + 1 end)");
 
         var worker = new Thread(() => LuaManager.AddChangeFile("Logic.Network"));
         worker.Start();

@@ -94,13 +94,13 @@ internal static class LoginSceneFixture
     public static void Register(params string[] without)
     {
         var json = Json(without);
-        SceneManager.RegisterPackagedScene(Tessaril.ProjectManager.LoginSceneName, _ => ObjectTemplate.FromJson(json, "Root").Instantiate());
+        SceneManager.RegisterPackagedScene(ProjectManager.LoginSceneName, _ => ObjectTemplate.FromJson(json, "Root").Instantiate());
     }
 
     /// <summary>Loads the registered login scene and runs frames until it is active.</summary>
     public static void Load(HeadlessHost host)
     {
-        var op = SceneManager.LoadSceneAsync(Tessaril.ProjectManager.LoginSceneName);
+        var op = SceneManager.LoadSceneAsync(ProjectManager.LoginSceneName);
         for (int i = 0; i < 20 && !op.IsDone; i++) host.RunFrames(1);
         Assert.True(op.IsDone, "the login scene did not load");
     }

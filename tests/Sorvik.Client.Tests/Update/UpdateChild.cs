@@ -32,7 +32,7 @@ public static class UpdateChild
         HttpService.Shared.TimeSource = () => host.Clock.RealtimeSinceStartup;
         HotFixRegistry.Start();
         HotFixRegistry.Register("Tessaril.Util.PostOssWeb", HotFixFlag.Instead, new Nothing());
-        HotFixRegistry.Register("Tessaril.ProjectManager.ShowPopBox", HotFixFlag.Instead, new Prompt());
+        HotFixRegistry.Register("ProjectManager.ShowPopBox", HotFixFlag.Instead, new Prompt());
 
         int killAt = int.Parse(args[5], System.Globalization.CultureInfo.InvariantCulture), point = 0;
         UpdateManager.s_CommitPoint = what =>

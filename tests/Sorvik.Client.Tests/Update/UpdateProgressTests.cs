@@ -13,7 +13,7 @@ public class UpdateProgressTests
         using var m = t.Mirror();
         t.Configure(m);
         var started = new List<string>();
-        Launch.LaunchHost.Hook("Tessaril.UpdateManager+DownLoadInfo.makeDownload", Sorvik.Lua.HotFix.HotFixFlag.Before, (self, _) =>
+        Launch.LaunchHost.Hook("UpdateManager+DownLoadInfo.makeDownload", Sorvik.Lua.HotFix.HotFixFlag.Before, (self, _) =>
         {
             started.Add(((UpdateManager.DownLoadInfo)self!).m_Data.mFileName);
             return Array.Empty<object?>();

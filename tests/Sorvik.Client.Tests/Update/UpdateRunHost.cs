@@ -74,7 +74,7 @@ internal sealed class UpdateRunHost : DownloadHost
 
         HotFixRegistry.Clear();
         HotFixRegistry.Start();
-        LaunchHost.Hook("Tessaril.ProjectManager.ShowPopBox", HotFixFlag.Instead, (_, a) =>
+        LaunchHost.Hook("ProjectManager.ShowPopBox", HotFixFlag.Instead, (_, a) =>
         {
             Prompts.Add(new Prompt((string)a[0]!, (string)a[1]!, (bool)a[2]!, (Action?)a[3], (Action?)a[4]));
             return Array.Empty<object?>();

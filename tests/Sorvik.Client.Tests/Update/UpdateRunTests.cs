@@ -295,7 +295,7 @@ public class UpdateRunTests
         File.WriteAllBytes(Util.DownloadPath + "a.txt", bad);
         // Step 50 resets the empty data directory (and the target file with it): write it after that step, as a
         // start after an interrupted run would find it.
-        LaunchHost.Hook("Tessaril.ProjectManager.CheckNeedUpdateFiles", Sorvik.Lua.HotFix.HotFixFlag.Before, (_, _) =>
+        LaunchHost.Hook("ProjectManager.CheckNeedUpdateFiles", Sorvik.Lua.HotFix.HotFixFlag.Before, (_, _) =>
         {
             File.WriteAllText(Util.DataPath + AppConst.VersionFileName_Update, target);
             return Array.Empty<object?>();
