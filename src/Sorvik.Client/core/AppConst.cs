@@ -7,8 +7,8 @@ namespace Tessaril;
 /// <summary>
 /// Every field takes its default when the class is first used and lives for the process; nothing is persisted.
 /// The server configuration, "_Reflect_" keys and scripts overwrite the non-constant fields at run time, and a
-/// write takes effect at the user's next read. Written on the main thread; the socket thread reads the send limits
-/// and <see cref="LogSocket"/>.
+/// write takes effect at the user's next read. Written on the main thread; the socket thread reads the send limits,
+/// the received-backlog bounds and <see cref="LogSocket"/>.
 /// </summary>
 public static class AppConst
 {
@@ -73,6 +73,10 @@ public static class AppConst
     public static int SocketPort;
     public static int SendNumLimit_Sec;
     public static int SendNumLimit_Min;
+    /// <summary>Most received messages waiting for dispatch; one more closes the connection (read by the socket thread).</summary>
+    public static int RecvBacklogMaxCount;
+    /// <summary>Most body bytes of received messages waiting for dispatch; more closes the connection (socket thread).</summary>
+    public static int RecvBacklogMaxBytes;
 
     public static string LuaAssetBundleDir = null!;
     public static string MultiDataDir = null!;
@@ -167,6 +171,8 @@ public static class AppConst
         SocketPort = 0;
         SendNumLimit_Sec = 30;
         SendNumLimit_Min = 600;
+        RecvBacklogMaxCount = 100_000;
+        RecvBacklogMaxBytes = 32 << 20;
         LuaAssetBundleDir = "lua/";
         MultiDataDir = "/MultiData";
         MultiAssetsDir = "/MultiAssets";

@@ -63,6 +63,9 @@ public sealed class ByteBuffer
         }
     }
 
+    /// <summary>The bytes held, without the check of <see cref="Length"/> (also after Close: 0).</summary>
+    internal int Size => m_Length;
+
     /// <summary>Read and write position (bytes from the start).</summary>
     internal int Position
     {

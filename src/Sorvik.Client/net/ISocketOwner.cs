@@ -14,6 +14,7 @@ internal interface ISocketOwner
     void PostEvent(NetworkEvent eventId);
 
     /// <summary>Posts the frame bodies of one receive, in order (network thread). The list is reused by the caller
-    /// once this returns.</summary>
-    void PostReceived(List<ByteBuffer> bodies);
+    /// once this returns. False when the owner refuses them because too many wait for dispatch: the connection is
+    /// then lost.</summary>
+    bool PostReceived(List<ByteBuffer> bodies);
 }

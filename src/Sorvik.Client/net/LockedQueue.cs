@@ -42,6 +42,12 @@ public sealed class LockedQueue<T>
         }
     }
 
+    public bool TryPeek(out T item)
+    {
+        lock (m_Items)
+            return m_Items.TryPeek(out item!);
+    }
+
     public bool TryDequeue(out T item)
     {
         lock (m_Items)

@@ -1,5 +1,7 @@
 // Per-frame dispatch of received server packets to request callbacks or the scripts' Network table, then of
 // connection events (main thread).
+using Sorvik.Engine;
+
 namespace Tessaril;
 
 public sealed partial class NetworkManager
@@ -22,8 +24,11 @@ public sealed partial class NetworkManager
     /// <summary>
     /// Unless paused: every received packet in order (a handler that pauses stops this frame's packets), then every
     /// connection event. A packet whose dispatch fails is lost and ends this frame's dispatch; the failure goes on
-    /// to the engine's log and the rest waits for the next frame. Requests the handlers send reach the network thread
-    /// in batches during the dispatch and the rest when it ends, in the order they were sent.
+    /// to the engine's log and the rest waits for the next frame. The loss of the connection is dispatched only after
+    /// every packet received before it, so an answer or notice the server sent just before closing is not lost: while
+    /// such packets wait (paused, or after a failure) the loss waits with them. Only a connection closed because its
+    /// backlog passed its bound drops the backlog at once. Requests the handlers send reach the network thread in
+    /// batches during the dispatch and the rest when it ends, in the order they were sent.
     /// </summary>
     protected override void Update()
     {
@@ -56,6 +61,29 @@ public sealed partial class NetworkManager
             }
         }
 
+        if (m_BacklogOverflow)
+            DropReceived();
+        DispatchReceived();
+
+        while (sEvents.TryPeek(out var eventId))
+        {
+            if (eventId == NetworkEvent.Disconnect && !m_BacklogOverflow)
+            {
+                // The network thread queued everything it received before it posted the loss.
+                if (bPauseEvent)
+                    return;
+                DispatchReceived();
+                if (bPauseEvent)
+                    return;
+            }
+            sEvents.TryDequeue(out eventId);
+            OnEvent(eventId);
+        }
+    }
+
+    // Takes what is queued and dispatches the taken packets in order until none is left or a handler pauses.
+    private void DispatchReceived()
+    {
         if (m_ReceivedNext >= m_Received.Count)
         {
             m_Received.Clear();
@@ -66,6 +94,7 @@ public sealed partial class NetworkManager
         {
             var buffer = m_Received[m_ReceivedNext]!;
             m_Received[m_ReceivedNext++] = null;
+            LeaveBacklog(buffer);
             try
             {
                 DoServerMsg(buffer);
@@ -78,15 +107,19 @@ public sealed partial class NetworkManager
             if (bPauseEvent)
                 break;
         }
-
-        while (sEvents.TryDequeue(out var eventId))
-            OnEvent(eventId);
     }
 
     // Drops the received bodies waiting for dispatch, queued or already taken.
     private void DropReceived()
     {
-        recvBuffers.Clear();
+        lock (recvBuffers.SyncRoot)
+        {
+            foreach (var body in recvBuffers.Items)
+                LeaveBacklog(body);
+            recvBuffers.Items.Clear();
+        }
+        for (int i = m_ReceivedNext; i < m_Received.Count; i++)
+            LeaveBacklog(m_Received[i]!);
         m_Received.Clear();
         m_ReceivedNext = 0;
     }
@@ -148,7 +181,9 @@ public sealed partial class NetworkManager
                     string line = "网络消息函数参数不等于2 msg = " + name;
                     if (TryGetCacheSendBuffer(msgId, out var sent))
                         line += "msgId:" + msgId + " callFuncName: " + sent.funcName;
-                    Util.LogError(line);
+                    // A server can send many such names in one receive: the line goes out without a stack trace,
+                    // whose capture would cost the main thread far more than the message itself.
+                    EngineLog.Write(line, string.Empty, LogType.Error);
                 }
                 return;
             }

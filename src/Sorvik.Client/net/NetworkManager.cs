@@ -137,6 +137,7 @@ public sealed partial class NetworkManager : Manager, ISocketOwner
         SocketClient.Close();
         sEvents.Clear();
         DropReceived();
+        m_BacklogOverflow = false;
     }
 
     public bool IsNoConnect() => SocketClient.State == SocketNetState.None;
@@ -152,5 +153,5 @@ public sealed partial class NetworkManager : Manager, ISocketOwner
 
     void ISocketOwner.PostEvent(NetworkEvent eventId) => AddEvent(eventId);
 
-    void ISocketOwner.PostReceived(List<ByteBuffer> bodies) => OnRecv(bodies);
+    bool ISocketOwner.PostReceived(List<ByteBuffer> bodies) => OnRecv(bodies);
 }

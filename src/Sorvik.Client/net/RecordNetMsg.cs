@@ -38,9 +38,10 @@ public static class RecordNetMsg
         if (IgnoreClientMsg.Contains(funcName))
             return;
         lastClientTime = NextStamp(lastClientTime);
-        string path = string.Format("{0}RecordNetMsg/{1}/ClientMsg/{2}#{3}#{4}#{5}",
-            Util.DataPath, curPath, lastClientTime, msgId, lockType, funcName);
-        FileTool.writeBytesToFile(path, data, true);
+        string? path = RecordPath(string.Format("{0}/ClientMsg/{1}#{2}#{3}#{4}",
+            curPath, lastClientTime, msgId, lockType, funcName));
+        if (path != null)
+            FileTool.writeBytesToFile(path, data, true);
     }
 
     public static void OnPreRecordServerMsg()
@@ -71,9 +72,10 @@ public static class RecordNetMsg
         var payload = buffer.ReadBytes();
         // The name comes from the server: it names a file, never a folder.
         string fileName = name.Replace('/', '_').Replace('\\', '_');
-        string path = string.Format("{0}RecordNetMsg/{1}/ServerMsg/{2}#{3}#{4}#{5}#{6}",
-            Util.DataPath, curPath, lastServerTime, serverMsgId, msgId, fileName, curServerMsg ?? "");
-        FileTool.writeBytesToFile(path, payload, true);
+        string? path = RecordPath(string.Format("{0}/ServerMsg/{1}#{2}#{3}#{4}#{5}",
+            curPath, lastServerTime, serverMsgId, msgId, fileName, curServerMsg ?? ""));
+        if (path != null)
+            FileTool.writeBytesToFile(path, payload, true);
 
         if (name == "LoginPart.OnResModuleDataLoginEnd")
         {
@@ -95,6 +97,22 @@ public static class RecordNetMsg
         curTaskID = id;
         if (HaveEnterGame)
             curPath = "Task_" + id;
+    }
+
+    // The record folder of the data directory joined with a path built from the phase folder, names and the
+    // scripts' annotation, all of which scripts and the server configuration can set: a path that would leave the
+    // record folder (a ".." part, a rooted path) writes nothing and is logged instead.
+    private static string? RecordPath(string relative)
+    {
+        try
+        {
+            return UpdateManager.JoinUnder(Util.DataPath + "RecordNetMsg/", relative);
+        }
+        catch (InvalidDataException e)
+        {
+            Util.LogError("RecordNetMsg: not recorded, " + e.Message);
+            return null;
+        }
     }
 
     // Milliseconds since start-up, kept strictly increasing per direction so record names never collide in a run.

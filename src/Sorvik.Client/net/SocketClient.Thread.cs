@@ -150,6 +150,9 @@ public sealed partial class SocketClient
     /// </summary>
     internal void NotifySend() => Volatile.Read(ref m_Connection)?.Notify();
 
+    // This connection has not been retired by Close.
+    private bool IsCurrent(Connection conn) => ReferenceEquals(Volatile.Read(ref m_Connection), conn);
+
     // This connection is the client's current one and is connected.
     private bool IsLive(Connection conn) =>
         ReferenceEquals(Volatile.Read(ref m_Connection), conn) && State == SocketNetState.Connected;
@@ -166,11 +169,15 @@ public sealed partial class SocketClient
         {
             PassLoop(() => RunPass(conn));
         }
-        catch (Exception e)
+        catch (Exception e) when (IsCurrent(conn))
         {
             OnDisconnected(conn, "NetStart_Thread:" + e.Message);
             if (AppConst.LogSocket)
                 Util.LogError(e.Message);
+        }
+        catch (Exception)
+        {
+            // Close retired the connection and shut its socket under this thread: nothing to report.
         }
         finally
         {
@@ -339,9 +346,13 @@ public sealed partial class SocketClient
             conn.LastActivity = Stopwatch.GetTimestamp();
             WriteTap?.Invoke(message);
         }
-        catch (Exception e)
+        catch (Exception e) when (IsCurrent(conn))
         {
             OnDisconnected(conn, "WriteMessage:" + e.Message);
+        }
+        catch (Exception)
+        {
+            // Closed under the write.
         }
     }
 
@@ -359,8 +370,17 @@ public sealed partial class SocketClient
             // The bodies of this receive go to the dispatcher together, in order.
             conn.Received.Clear();
             conn.Splitter.Append(bytes, length, conn.OnFrame);
-            if (conn.Received.Count > 0)
-                m_Owner.PostReceived(conn.Received);
+            if (conn.Received.Count == 0)
+                return;
+            bool taken;
+            lock (m_PostLock)
+            {
+                if (!ReferenceEquals(m_Connection, conn))
+                    return;
+                taken = m_Owner.PostReceived(conn.Received);
+            }
+            if (!taken)
+                OnDisconnected(conn, "OnReceive:the received messages waiting for dispatch passed their bound");
         }
         catch (Exception e)
         {
@@ -369,14 +389,18 @@ public sealed partial class SocketClient
     }
 
 
-    /// <summary>Marks the connection lost and posts Disconnect once; a connection already closed posts nothing.</summary>
+    /// <summary>Marks the connection lost and posts Disconnect once; a connection already closed posts nothing (the
+    /// check and the post are one step under the post lock, which Close takes to retire the connection).</summary>
     private void OnDisconnected(Connection conn, string msg)
     {
         Util.Log("OnDisconnected:" + msg);
-        if (!ReferenceEquals(Volatile.Read(ref m_Connection), conn))
-            return;
-        if (Interlocked.CompareExchange(ref sockteClientState, (int)SocketNetState.DisConnecting,
-                (int)SocketNetState.Connected) == (int)SocketNetState.Connected)
-            m_Owner.PostEvent(NetworkEvent.Disconnect);
+        lock (m_PostLock)
+        {
+            if (!ReferenceEquals(m_Connection, conn))
+                return;
+            if (Interlocked.CompareExchange(ref sockteClientState, (int)SocketNetState.DisConnecting,
+                    (int)SocketNetState.Connected) == (int)SocketNetState.Connected)
+                m_Owner.PostEvent(NetworkEvent.Disconnect);
+        }
     }
 }

@@ -6,21 +6,17 @@ using System.Net.Sockets;
 /// <summary>
 /// Created and used only by the message dispatcher. ConnectServer and Close run on the main thread, OnConnect on an
 /// I/O completion thread (both under the lock on this client; the lock is re-entrant), the pass loop on the network
-/// thread of each connection, which never takes that lock. Events and received bodies go to the owner.
+/// thread of each connection, which never takes that lock. Events and received bodies go to the owner. Close never
+/// waits for a network thread: it shuts the socket, which ends a blocked write or wait, and the thread ends alone.
 /// </summary>
 public sealed partial class SocketClient
 {
-    /// <summary>How long Close waits for the network thread before it shuts the socket to end a blocked write.</summary>
-    internal static TimeSpan CloseWait = TimeSpan.FromSeconds(1);
-
-    /// <summary>How long Close waits again after shutting the socket; past it the thread is left to end alone.</summary>
-    internal static TimeSpan CloseWaitAfterShutdown = TimeSpan.FromSeconds(2);
-
-    /// <summary>Closes that had to shut the socket to end the network thread; for tests.</summary>
-    internal int ForcedCloses;
-
     private readonly ISocketOwner m_Owner;
     private readonly object m_Lock = new();
+
+    // Held by the network thread while it posts to the owner and by Close while it retires the connection, so that
+    // once Close has returned nothing of the closed connection reaches the owner; held only for a post, never for I/O.
+    private readonly object m_PostLock = new();
 
     private TcpClient? client;
     private IAsyncResult? ConnectAsyncResult;
@@ -155,17 +151,21 @@ public sealed partial class SocketClient
         }
     }
 
-    /// <summary>Ends the connection or the pending connect and the network thread (main thread; bounded wait).</summary>
+    /// <summary>
+    /// Ends the connection or the pending connect (main thread). The connection is retired first, so its network thread
+    /// posts nothing more; then the socket is shut down and closed, which ends a write the server does not take or a
+    /// wait for input at once. The thread is not waited for: it finds its connection retired and ends by itself.
+    /// </summary>
     public void Close()
     {
         lock (m_Lock)
         {
             if (State == SocketNetState.None)
                 return;
-            // The thread of this connection stops at its next check and posts nothing more from here on.
-            Volatile.Write(ref m_Connection, null);
-            StopNetThread();
+            lock (m_PostLock)
+                Volatile.Write(ref m_Connection, null);
             SetState(SocketNetState.None);
+            netThread = null;
             if (client != null)
             {
                 var pending = ConnectAsyncResult;
@@ -175,6 +175,10 @@ public sealed partial class SocketClient
                     ThreadPool.QueueUserWorkItem(_ => EndConnect_Thread(abandoned, pending));
                     ConnectAsyncResult = null;
                 }
+                else
+                {
+                    ShutDown(client);
+                }
                 NetStream?.Close();
                 NetStream = null;
                 client.Close();
@@ -183,33 +187,23 @@ public sealed partial class SocketClient
         }
     }
 
-    /// <summary>
-    /// Stops the network thread: marks the connection as closing and waits for the thread's pass to end. A thread
-    /// stuck in a write the server does not take is freed by shutting the socket; the wait never goes unbounded.
-    /// </summary>
-    private void StopNetThread()
+    // Shuts both directions of a connected socket: a thread blocked in a write or a wait on it returns at once.
+    private static void ShutDown(TcpClient tcp)
     {
-        var thread = netThread;
-        if (thread == null)
-            return;
-        SetState(SocketNetState.DisConnecting);
-        if (thread != Thread.CurrentThread && !thread.Join(CloseWait))
+        try
         {
-            ForcedCloses++;
-            try
-            {
-                client?.Client?.Close(0);
-            }
-            catch (Exception)
-            {
-                // The socket is being dropped either way.
-            }
-            if (!thread.Join(CloseWaitAfterShutdown))
-                Util.LogError("SocketClient: the network thread did not end after the socket was shut; left to end alone");
+            var socket = tcp.Client;
+            if (socket is { Connected: true })
+                socket.Shutdown(SocketShutdown.Both);
         }
-        netThread = null;
-        SetState(SocketNetState.None);
+        catch (Exception)
+        {
+            // The socket is being dropped either way.
+        }
     }
+
+    /// <summary>The network thread of the current connection; none when closed. For tests.</summary>
+    internal Thread? NetThread => netThread;
 
     private static void EndConnect_Thread(TcpClient c, IAsyncResult a)
     {

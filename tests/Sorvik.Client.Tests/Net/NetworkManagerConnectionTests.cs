@@ -150,4 +150,78 @@ public sealed class NetworkManagerConnectionTests : IDisposable
         Assert.Equal(new object?[] { "sword", 7.0 }, m_F.Lua.DoString("return item, count"));
         Assert.Equal(new byte[] { 3, 0, (byte)'b', (byte)'a', (byte)'g' }, m_Server.Received.Single().Payload);
     }
+
+    // The server answers and closes at once, while the scripts are still busy with the message before: the answer
+    // and the loss both arrive after the frame took its packets, and the answer is dispatched before the loss.
+    [Fact]
+    public void AnAnswerSentJustBeforeTheServerClosesIsDispatchedBeforeTheLoss()
+    {
+        m_F.Lua.BeginModule(null);
+        m_F.Lua.RegFunction("kick_and_wait", _ =>
+        {
+            m_Server.Push(TestGameServer.ServerBody("Login.Kick", 0, 0, "bye"u8.ToArray()));
+            m_Server.DropClient();
+            Wait.Until(() => Net.sEvents.Count > 0, "the loss to be queued");
+            return 0;
+        });
+        m_F.Lua.EndModule();
+        m_F.Lua.DoString("""
+            function Network.OnReceiveServerMsg(m, f, buf)
+                calls[#calls + 1] = { "recv", f, buf:ReadString() }
+                if f == "Hello" then kick_and_wait() end
+            end
+            """);
+        Net.LuaInitialize();
+        Connect();
+        m_Server.Push(TestGameServer.ServerBody("Login.Hello", 0, 0, "hi"u8.ToArray()));
+
+        m_F.Pump(() => m_F.CallNames().Contains("disconnect"), "Network.OnDisconnect");
+        Assert.Equal(new[] { "connect", "recv", "recv", "disconnect" }, m_F.CallNames());
+        Assert.Equal(new object?[] { "recv", "Kick", "bye" }, m_F.Calls()[2]);
+    }
+
+    // A peer that sends faster than the scripts dispatch is cut off once the messages waiting for dispatch pass
+    // their bound in number or in bytes: the scripts hear of the loss as usual, the log says why, and what waited is
+    // dropped (a valid message after the flood never comes in).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABacklogPastItsBoundClosesTheConnection(bool byBytes)
+    {
+        int count = AppConst.RecvBacklogMaxCount, bytes = AppConst.RecvBacklogMaxBytes;
+        try
+        {
+            Connect();
+            if (byBytes)
+            {
+                // dispatch paused by the scripts while large messages keep coming
+                AppConst.RecvBacklogMaxBytes = 100_000;
+                Net.PauseEvent(true);
+                for (int i = 0; i < 4; i++)
+                    m_Server.Push(TestGameServer.ServerBody("Chat.Big", 0, 0, new byte[30_000]));
+                Wait.Until(() => Net.sEvents.Count > 0, "the loss");
+                Net.PauseEvent(false);
+            }
+            else
+            {
+                // empty frames: each body is too short for its header and fails alone, one per frame
+                AppConst.RecvBacklogMaxCount = 1000;
+                m_Server.SendRaw(new byte[4096]);
+            }
+            m_Server.Push(TestGameServer.ServerBody("Chat.After", 0, 0, []));
+
+            // the network thread's log line reaches the main thread's log by a post of its own
+            m_F.Pump(() => m_F.CallNames().Contains("disconnect")
+                && m_F.Logged("received messages waiting for dispatch passed their bound", Sorvik.Engine.LogType.Error),
+                "Network.OnDisconnect and the log line");
+            Assert.Equal(new[] { "connect", "disconnect" }, m_F.CallNames());
+            Assert.True(Net.IsNoConnect());
+            Assert.Equal(0, Net.recvBuffers.Count);
+        }
+        finally
+        {
+            AppConst.RecvBacklogMaxCount = count;
+            AppConst.RecvBacklogMaxBytes = bytes;
+        }
+    }
 }

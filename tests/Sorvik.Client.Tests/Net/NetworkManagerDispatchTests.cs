@@ -155,6 +155,30 @@ public sealed class NetworkManagerDispatchTests : IDisposable
         Assert.Equal(new[] { "recv", "connect" }, m_F.CallNames());
     }
 
+    // Hundreds of misnamed messages can come in one receive: each one's line is logged without a stack trace.
+    [Fact]
+    public void AMisnamedMessageIsLoggedWithoutAStackTrace()
+    {
+        var traces = new List<string>();
+        LogHandler onLog = (m, trace, t) =>
+        {
+            if (m.Contains("网络消息函数参数不等于2"))
+                traces.Add(trace);
+        };
+        EngineLog.MessageReceived += onLog;
+        try
+        {
+            Receive("NoDot", 0, 0);
+            Receive("Two.Dots.Here", 0, 0);
+            m_F.Host.RunFrame();
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= onLog;
+        }
+        Assert.Equal(new[] { "", "" }, traces);
+    }
+
     [Fact]
     public void ABodyTooShortForItsHeaderIsLostAndDispatchGoesOn()
     {

@@ -110,4 +110,22 @@ public sealed class RecordNetMsgTests : IDisposable
         Assert.Equal(new byte[] { 10, 0, (byte)'O', (byte)'n' }, File.ReadAllBytes(Dir + Files()[0])[..4]);
         SceneObject.DestroyImmediate(root);
     }
+
+    // The phase folder is a settable value (scripts, the server configuration's field changes), and so are the
+    // scripts' annotation and names: records stay inside the record folder whatever they hold, and a path that would
+    // leave it writes nothing.
+    [Theory]
+    [InlineData("curPath", "../escaped")]
+    [InlineData("curServerMsg", "x/../../../../escaped")]
+    public void ASettablePathThatLeavesTheRecordFolderWritesNothing(string field, string value)
+    {
+        AppConst.TestRecordNetMsg = true;
+        Assert.True(Util.ReflectChangeValue("Tessaril#RecordNetMsg#" + field, value, "#"));
+        RecordNetMsg.RecordClientMsg("OnReqLogin", [1], 5, 2, false);
+        Server("A.b", 0, 0, [2]);
+        var top = Path.GetFullPath(Dir);
+        Assert.All(Directory.GetFiles(m_Root, "*", SearchOption.AllDirectories),
+            f => Assert.StartsWith(top, Path.GetFullPath(f)));
+        Assert.False(Directory.Exists(Util.DataPath + "escaped"));
+    }
 }

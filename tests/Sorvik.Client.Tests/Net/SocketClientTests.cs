@@ -14,10 +14,11 @@ public sealed class SocketClientTests : IDisposable
         public readonly ConcurrentQueue<NetworkEvent> Events = new();
         public readonly ConcurrentQueue<ByteBuffer> Bodies = new();
         public void PostEvent(NetworkEvent eventId) => Events.Enqueue(eventId);
-        public void PostReceived(List<ByteBuffer> bodies)
+        public bool PostReceived(List<ByteBuffer> bodies)
         {
             foreach (var body in bodies)
                 Bodies.Enqueue(body);
+            return true;
         }
     }
 
@@ -218,37 +219,61 @@ public sealed class SocketClientTests : IDisposable
     [Fact]
     public void CloseEndsAWriteTheServerDoesNotTakeAndPostsNothing()
     {
-        var saved = SocketClient.CloseWait;
-        SocketClient.CloseWait = TimeSpan.FromMilliseconds(100);
+        m_Server.ReadRequests = false;
+        m_Owner.LimitSendNum = false;
+        m_Client.ConnectServer();
+        Wait.Until(() => m_Owner.Events.Contains(NetworkEvent.Connected), "Connected");
+        var thread = m_Client.NetThread!;
+        var big = Packet(60000, 1);
+        for (int i = 0; i < 2000; i++)
+            m_Owner.SendQueue.Enqueue(big);
+        // The thread is stuck in a write once the queue stops draining for a while.
+        int last = -1, still = 0;
+        Wait.Until(() =>
+        {
+            int now = m_Owner.SendQueue.Count;
+            still = now == last && now > 0 ? still + 1 : 0;
+            last = now;
+            return still > 200;
+        }, "the writes to back up");
+
+        m_Client.Close();
+        Assert.Equal(SocketNetState.None, m_Client.State);
+        Wait.Until(() => !thread.IsAlive, "the network thread to end by itself");
+        Assert.Equal(new[] { NetworkEvent.Connected }, m_Owner.Events);
+    }
+
+    // A network thread that cannot get on (held here between passes, as one stuck in the kernel would be) does not
+    // hold up Close: the main thread never waits for it, and the thread ends once it runs again, posting nothing.
+    [Fact]
+    public void CloseNeverWaitsForTheNetworkThread()
+    {
+        var errors = new ConcurrentQueue<string>();
+        Sorvik.Engine.LogHandler onLog = (m, _, t) =>
+        {
+            if (t == Sorvik.Engine.LogType.Error && m.StartsWith("SocketClient", StringComparison.Ordinal))
+                errors.Enqueue(m);
+        };
+        ConnectGated();
+        var thread = m_Client.NetThread!;
+        m_Server.Push(TestGameServer.ServerBody("A.b", 0, 0, []));
+        Sorvik.Engine.EngineLog.MessageReceived += onLog;
         try
         {
-            m_Server.ReadRequests = false;
-            m_Owner.LimitSendNum = false;
-            m_Client.ConnectServer();
-            Wait.Until(() => m_Owner.Events.Contains(NetworkEvent.Connected), "Connected");
-            var big = Packet(60000, 1);
-            for (int i = 0; i < 2000; i++)
-                m_Owner.SendQueue.Enqueue(big);
-            // The thread is stuck in a write once the queue stops draining for a while.
-            int last = -1, still = 0;
-            Wait.Until(() =>
-            {
-                int now = m_Owner.SendQueue.Count;
-                still = now == last && now > 0 ? still + 1 : 0;
-                last = now;
-                return still > 200;
-            }, "the writes to back up");
-
-            var close = Task.Run(m_Client.Close);
-            Assert.True(close.Wait(30000), "Close did not return");
-            Assert.Equal(SocketNetState.None, m_Client.State);
-            Assert.Equal(1, m_Client.ForcedCloses);
-            Assert.Equal(new[] { NetworkEvent.Connected }, m_Owner.Events);
+            m_Client.Close();
         }
         finally
         {
-            SocketClient.CloseWait = saved;
+            Sorvik.Engine.EngineLog.MessageReceived -= onLog;
         }
+        Assert.Equal(SocketNetState.None, m_Client.State);
+        Assert.True(thread.IsAlive);
+        Assert.Empty(errors);
+
+        m_Gate.Free();
+        Wait.Until(() => !thread.IsAlive, "the network thread to end by itself");
+        Assert.Empty(m_Owner.Bodies);
+        Assert.Equal(new[] { NetworkEvent.Connected }, m_Owner.Events);
     }
 
     [Fact]
