@@ -10,10 +10,11 @@ public enum ParticleSystemStopBehavior { StopEmittingAndClear = 0, StopEmitting 
 /// enabled) for <see cref="MainModule.Duration"/> seconds, again and again when <see cref="MainModule.Loop"/>; particles
 /// fly at their start speed and die after their lifetime. A non-looping system stays playing until its duration is over
 /// and its last particle died. Stop ends emission (and clears with <see cref="ParticleSystemStopBehavior.StopEmittingAndClear"/>);
-/// the calls with children also act on the systems below. Under a canvas the particles are drawn as small quads.
-/// Time is the scaled frame time. Main thread only.
+/// the calls with children also act on the systems below. The particles are drawn as small squares: under a canvas by the
+/// canvas (sizes in layout units), elsewhere by every camera that sees the system's layer (sizes in world units, see
+/// <see cref="DrawWorld(IRenderer)"/>). Time is the scaled frame time. Main thread only.
 /// </summary>
-public class ParticleSystem : Component, ICanvasDrawable
+public partial class ParticleSystem : Component, ICanvasDrawable
 {
     /// <summary>The main settings.</summary>
     public sealed class MainModule
@@ -166,15 +167,21 @@ public class ParticleSystem : Component, ICanvasDrawable
         {
             var p = m_Particles[i];
             var w = Vector3.Transform(p.Position, m);
-            var c = Screen.ToDrawPoint(new Vector2(w.X, w.Y));
-            float h = p.Size * canvas.ScaleFactor / 2;
-            Color32 col = new ColorF(p.Color.R / 255f * tint.R, p.Color.G / 255f * tint.G, p.Color.B / 255f * tint.B, p.Color.A / 255f * tint.A);
-            m_Quads[4 * i] = new QuadVertex(c + new Vector2(-h, -h), Vector2.Zero, col);
-            m_Quads[4 * i + 1] = new QuadVertex(c + new Vector2(h, -h), Vector2.UnitX, col);
-            m_Quads[4 * i + 2] = new QuadVertex(c + new Vector2(h, h), Vector2.One, col);
-            m_Quads[4 * i + 3] = new QuadVertex(c + new Vector2(-h, h), Vector2.UnitY, col);
+            SetQuad(i, Screen.ToDrawPoint(new Vector2(w.X, w.Y)), p.Size * canvas.ScaleFactor / 2, Tinted(p.Color, tint));
         }
         renderer.DrawQuads(Material?.MainTexture, m_Quads.AsSpan(0, n * 4));
+    }
+
+    private static Color32 Tinted(Color32 c, ColorF tint) =>
+        new ColorF(c.R / 255f * tint.R, c.G / 255f * tint.G, c.B / 255f * tint.B, c.A / 255f * tint.A);
+
+    // Particle i's square around a point of drawing space, half a side wide each way, top left first.
+    private void SetQuad(int i, Vector2 c, float h, Color32 col)
+    {
+        m_Quads[4 * i] = new QuadVertex(c + new Vector2(-h, -h), Vector2.Zero, col);
+        m_Quads[4 * i + 1] = new QuadVertex(c + new Vector2(h, -h), Vector2.UnitX, col);
+        m_Quads[4 * i + 2] = new QuadVertex(c + new Vector2(h, h), Vector2.One, col);
+        m_Quads[4 * i + 3] = new QuadVertex(c + new Vector2(-h, h), Vector2.UnitY, col);
     }
 
     protected override void CloneFrom(Component source)

@@ -112,13 +112,15 @@ public abstract class EngineHost : IDisposable
     /// <summary>Hook at the start of each frame, after the clock advanced (window events).</summary>
     protected virtual void BeforeFrame() { }
 
-    /// <summary>Draws the frame: clear with the camera colour, then every root canvas.</summary>
+    /// <summary>Draws the frame: clear with the camera colour, then every root canvas, then the particle systems in the
+    /// world through the cameras that see them.</summary>
     protected virtual void Draw() => DrawScene(Renderer);
 
     protected static void DrawScene(IRenderer renderer)
     {
         renderer.Clear(Camera.FrameClearColor());
         Canvas.DrawAll(renderer);
+        ParticleSystem.DrawWorld(renderer);
     }
 
     internal virtual void OpenUrl(string url) { }
@@ -131,6 +133,7 @@ public abstract class EngineHost : IDisposable
         if (camera.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) PreviousPicture(target, soft);
         else soft.Clear(camera.BackgroundColor);
         Canvas.DrawAll(soft, camera);
+        ParticleSystem.DrawWorld(soft, camera);
         target.Receive(soft.Pixels, soft.Width, soft.Height);
     }
 
@@ -179,6 +182,7 @@ public abstract class EngineHost : IDisposable
         SceneManager.Reset();
         Camera.ResetAll();
         Sorvik.Engine.Renderer.ResetAll();
+        ParticleSystem.ResetAll();
         QualitySettings.PixelLightCount = 4;
         GL.InvertCulling = false;
         Canvas.ResetAll();

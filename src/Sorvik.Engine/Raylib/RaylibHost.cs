@@ -99,6 +99,7 @@ public sealed class RaylibHost : EngineHost
             }
             else m_Renderer.Clear(camera.BackgroundColor);
             Canvas.DrawAll(m_Renderer, camera);
+            ParticleSystem.DrawWorld(m_Renderer, camera);
             m_Renderer.EndFrame();
             Rlgl.DrawRenderBatchActive();
             RL.EndTextureMode();

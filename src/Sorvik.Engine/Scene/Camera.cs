@@ -23,7 +23,7 @@ public sealed partial class Camera : Component
 
     /// <summary>Renders this camera now into <see cref="TargetTexture"/>: its clear colour (unless it clears depth only or
     /// nothing), then the canvases it draws (screen-space canvases naming it; overlay canvases when it is the camera of
-    /// highest depth), at screen size scaled to the target. Before it, the renderers it sees hear that they are about to be
+    /// highest depth) and the particle systems under no canvas on the layers it sees, at screen size scaled to the target. Before it, the renderers it sees hear that they are about to be
     /// rendered; after it, the post-process steps on its object turn the picture into the target's content. While it
     /// renders it is <see cref="Current"/>. Without a target nothing is rendered. Main thread.</summary>
     public void Render()

@@ -1,4 +1,5 @@
-// Cameras rendered into textures, read back and encoded; particle systems emit, loop, stop and report their state.
+// Cameras rendered into textures, read back and encoded, with the particle systems in the world they see; particle
+// systems emit, loop, stop and report their state.
 using System.Numerics;
 
 namespace Sorvik.Engine.Tests.UI;
@@ -60,6 +61,41 @@ public class CameraRenderTests
         Assert.Equal(new Color32(0, 255, 0, 255), green.GetPixel(3, 3));
         var both = Capture(16, 9, other, camera);              // the UI camera clears: its picture wins
         Assert.Equal(new Color32(255, 0, 0, 255), both.GetPixel(2, 8));
+    }
+
+    [Fact]
+    public void ACameraDrawsTheParticleSystemsInTheWorldItSeesAtTheirProjectedPlaceAndSize()
+    {
+        using var t = new TestHost();
+        BootScene.Create();
+        var camera = SceneObject.FindByName("UICamera")!.GetComponent<Camera>()!;   // orthographic, size 5, at the origin
+        camera.BackgroundColor = new ColorF(0, 0, 0);
+        SceneObject.FindByName("Gengxin")!.GetComponent<CanvasBackground>()!.Enabled = false;
+        var effect = new SceneObject("Effect");
+        var ps = effect.AddComponent<ParticleSystem>();
+        ps.Emission.Enabled = false;
+        ps.Main.StartSize = 2;
+        ps.Main.StartColor = new ColorF(1, 0, 0);
+        ps.Emit(1);
+        var red = new Color32(255, 0, 0, 255);
+        // Captured at a tenth of the screen: the middle is (80, 45); 900 screen rows span 10 world units.
+        (bool Middle, bool Off) Shot(Vector3 at, int offset)
+        {
+            effect.Transform.Position = at;
+            var shot = Capture(160, 90, camera);
+            return (shot.GetPixel(80, 45) == red, shot.GetPixel(80 + offset, 45) == red);
+        }
+
+        Assert.Equal((true, false), Shot(new Vector3(0, 0, 10), 10));       // 2 units: 18 px wide
+        Assert.Equal((true, true), Shot(new Vector3(0, 0, 10), 8));
+        Assert.Equal((false, false), Shot(new Vector3(0, 0, -10), 0));      // behind the camera
+        effect.Layer = 5;
+        camera.CullingMask = ~(1 << 5);
+        Assert.Equal((false, false), Shot(new Vector3(0, 0, 10), 0));       // a layer the camera does not see
+        camera.CullingMask = -1;
+        camera.Orthographic = false;                                         // 60 degrees: 11.5 units high at distance 10
+        Assert.Equal((true, true), Shot(new Vector3(0, 0, 10), 6));
+        Assert.Equal((true, false), Shot(new Vector3(0, 0, 20), 6));        // twice as far, half as large
     }
 
     [Fact]
