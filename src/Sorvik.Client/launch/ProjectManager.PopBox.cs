@@ -25,6 +25,8 @@ public partial class ProjectManager
     public Action? _rightCallBack;
     /// <summary>The loading overlay once created.</summary>
     public SceneObject? loading_obj;
+    /// <summary>The box whose parts and click handlers this root holds; searched again only once it is gone.</summary>
+    private SceneObject? m_PopBoxFound;
 
     /// <summary>Sorting order of the prompt box and the loading overlay: above the canvases of any scene, while the
     /// launch canvas itself (and its full-screen background) keeps its own order beneath them.</summary>
@@ -40,7 +42,8 @@ public partial class ProjectManager
     {
         _rightCallBack = rightCallBack;
         _leftCallBack = leftCallBack;
-        if (content_text == null) FindPopBox();
+        // A box whose content lacks one of its parts is still found once: its buttons get their handlers once.
+        if (m_PopBoxFound == null || m_PopBoxFound.IsDestroyed) FindPopBox();
 
         left_btn?.SceneObject.SetActive(!isSingle);
         if (leftBtn_text != null) leftBtn_text.Value = left_text == "" ? GetLanguageString(31) : left_text ?? "";
@@ -137,7 +140,10 @@ public partial class ProjectManager
         if (canvas == null) return;
         var box = canvas.Find(PopBoxLayout.BoxName) ?? PopBoxLayout.AddDefault(canvas);
         popBoxTrans = box;
+        m_PopBoxFound = box;
         DrawAboveScenes(box);
+        content_text = title_text = leftBtn_text = rightBtn_text = null;
+        left_btn = right_btn = null;
         var center = box.Find("center");
         if (center == null) return;
         var alternative = center.Find("miaosu/Text_tishineirong");

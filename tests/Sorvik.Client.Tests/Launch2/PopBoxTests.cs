@@ -107,6 +107,28 @@ public class PopBoxTests
     }
 
     [Fact]
+    public void A_contents_box_without_its_content_label_gets_its_click_handler_once_over_many_prompts()
+    {
+        using var t = new Launch2Host();
+        var box = ObjectTemplate.FromJson("""
+            { "name": "TiShiKuangView", "rect": true, "active": false, "children": [ { "name": "center", "rect": true, "children": [
+                { "name": "Text_biaoti", "rect": true, "components": [ { "type": "Text" } ] },
+                { "name": "Button_Grid", "rect": true, "children": [
+                    { "name": "Button_queding", "rect": true, "components": [ { "type": "Button" } ],
+                      "children": [ { "name": "Text", "rect": true, "components": [ { "type": "Text" } ] } ] } ] } ] } ] }
+            """, "TiShiKuangView").Instantiate(t.BootRoot.Find("Gengxin")!);
+        box.Name = "TiShiKuangView";
+        int calls = 0;
+        for (int i = 0; i < 3; i++) t.Root.ShowPopBox("标题" + i, "没有内容标签", true, () => calls++, null, "", "");
+
+        Assert.Null(t.Root.content_text);
+        Assert.Equal("标题2", t.PromptTitle);
+        t.Root.right_btn!.OnClick.Invoke();
+        Assert.Equal(1, calls);
+        Assert.False(t.PromptShown);
+    }
+
+    [Fact]
     public void The_loading_overlay_is_made_once_from_its_template_and_brought_to_the_front()
     {
         using var t = new Launch2Host();
