@@ -23,6 +23,12 @@ public static class Program
             return 2;
         }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        try { Tessaril.ShellSettings.EnsureLoaded(); }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine("sorvik: " + e.Message);
+            return 2;
+        }
 
         var options = new HostOptions();
         if (cl.DataRoot is not null) options.DataRoot = cl.DataRoot;
@@ -78,8 +84,8 @@ public static class Program
                 if (host is RaylibHost window) window.SaveScreenshot(cl.Screenshot);
                 else EngineLog.Warning("--screenshot needs the window: no picture is taken with --headless");
             }
+            return host.ExitCode;
         }
-        return 0;
     }
 
     private static void Pace(HeadlessHost host, System.Diagnostics.Stopwatch watch)

@@ -15,9 +15,15 @@ public sealed class ClientWorld : IDisposable
 {
     private readonly DevServer.DevServer m_TelemetryServer;
 
+    /// <summary>The pre-update signing key of these tests, made here; the client trusts its public half.</summary>
+    private readonly string m_SigningKey;
+
     public ClientWorld()
     {
         Content = SampleContent.Instance;
+        using (var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
+            m_SigningKey = key.ExportPkcs8PrivateKeyPem();
+        ShellSettings.Set(PreUpdateSignature.PublicKeyName, PublicKey);
         m_TelemetryServer = DevServer.DevServer.StartAsync(new DevServerOptions
         {
             ConfigPort = -1, GamePort = -1, MirrorPorts = [], TelemetryPort = 0,
@@ -29,6 +35,9 @@ public sealed class ClientWorld : IDisposable
 
     internal SampleContent Content { get; }
 
+    /// <summary>The public half of the signing key, as the client's setting names it.</summary>
+    public string PublicKey => new DevSettings { PreUpdateSigningKey = m_SigningKey }.PublicKey;
+
     public TelemetrySink Telemetry => m_TelemetryServer.Telemetry!;
 
     /// <summary>
@@ -39,12 +48,19 @@ public sealed class ClientWorld : IDisposable
     {
         UpdateRoot = updateRoot ?? Content.Next.UpdatePath,
         PreUpdateFile = Content.PreUpdateFile,
-        Settings = DevSettings.Load(Path.Combine(AppContext.BaseDirectory, DevSettings.FileName)),
+        Settings = SettingsWithKey(),
         ConfigPort = configPort,
         TelemetryPort = -1,
         GamePort = 0,
         MirrorPorts = [0, 0],
     }).GetAwaiter().GetResult();
+
+    private DevSettings SettingsWithKey()
+    {
+        var settings = DevSettings.Load(Path.Combine(AppContext.BaseDirectory, DevSettings.FileName));
+        settings.PreUpdateSigningKey = m_SigningKey;
+        return settings;
+    }
 
     public void Dispose() => m_TelemetryServer.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

@@ -33,7 +33,7 @@ public sealed class WindowRunTests : IDisposable
             "no X server: DISPLAY is not set (scripts/test runs the suite under xvfb-run)");
         using DevServer.DevServer servers = m_World.StartServers();
         string settings = Path.Combine(m_Dir, "shell-settings.json");
-        File.WriteAllText(settings, $$"""{ "{{ShellSettings.ConfigServerPortName}}": {{servers.ConfigPort}}, "{{ShellSettings.TelemetryPortName}}": {{ShellSettings.TelemetryPort}} }""");
+        File.WriteAllText(settings, $$"""{ "{{ShellSettings.ConfigServerPortName}}": {{servers.ConfigPort}}, "{{ShellSettings.TelemetryPortName}}": {{ShellSettings.TelemetryPort}}, "{{PreUpdateSignature.PublicKeyName}}": "{{m_World.PublicKey}}" }""");
         string shot = Path.Combine(m_Dir, "run.png");
 
         var psi = new ProcessStartInfo("dotnet")

@@ -113,6 +113,12 @@ public sealed class DevServer : IAsyncDisposable, IDisposable
         byte[] bom = Encoding.UTF8.GetPreamble();
         if (text.AsSpan().StartsWith(bom))
             text = text[bom.Length..];
+        if (m_Options.Settings.PreUpdateSigningKey.Length == 0)
+        {
+            string file = m_Options.SigningKeyFile ?? SigningKeyFile.DefaultPath;
+            m_Options.Settings.PreUpdateSigningKey = SigningKeyFile.LoadOrCreate(file, out bool created);
+            m_Options.Log?.Invoke($"signing key      {file}{(created ? " (made now)" : "")}; the client trusts it with its setting PreUpdateLuaPublicKey from {SigningKeyFile.PublicPath(file)}");
+        }
         return (name, text, m_Options.Settings.Sign(text));
     }
 

@@ -16,6 +16,13 @@ public sealed class DevServerOptions
 
     public DevSettings Settings { get; set; } = new();
 
+    /// <summary>
+    /// The signing key's file, used when the settings hold no key: generated on the first run that serves a
+    /// pre-update text, its public half written beside it (<see cref="SigningKeyFile"/>); null: the default file in
+    /// the dev server's output folder.
+    /// </summary>
+    public string? SigningKeyFile { get; set; }
+
     /// <summary>Ports; 0 picks a free one, -1 leaves that server out.</summary>
     public int ConfigPort { get; set; } = DefaultConfigPort;
     public int TelemetryPort { get; set; } = DefaultTelemetryPort;

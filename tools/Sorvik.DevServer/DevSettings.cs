@@ -1,4 +1,4 @@
-// The dev server's settings file: the configuration keys every launch receives and the pre-update signing key.
+// The dev server's settings file: the configuration keys every launch receives, and the pre-update signing key.
 using System.Security.Cryptography;
 using System.Text.Json;
 
@@ -7,11 +7,12 @@ namespace Sorvik.DevServer;
 /// <summary>
 /// Read from a JSON object file (default "devserver.json" beside the executable):
 /// <code>
-/// { "configuration": { "PreLuaName": "PreUpdate.lua", "SampleAutoConnect": "1", ... },
-///   "preUpdateSigningKey": "-----BEGIN PRIVATE KEY----- ..." }
+/// { "configuration": { "PreLuaName": "PreUpdate.lua", "SampleAutoConnect": "1", ... } }
 /// </code>
 /// Configuration values are texts (numbers are kept as written). The signing key is a P-256 private key in PEM form;
-/// it signs the pre-update text the configuration names, and its public half is the one the client's settings hold.
+/// it signs the pre-update text the configuration names, and its public half is the one the client's settings must
+/// name. The committed settings hold none: the dev server then uses its own generated key (<see cref="SigningKeyFile"/>);
+/// tests set a key of their own here.
 /// </summary>
 public sealed class DevSettings
 {
@@ -57,7 +58,9 @@ public sealed class DevSettings
                     s.Configuration[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
             }
             if (r.TryGetProperty("preUpdateSigningKey", out JsonElement key))
-                s.PreUpdateSigningKey = key.GetString() ?? "";
+                s.PreUpdateSigningKey = key.ValueKind == JsonValueKind.String
+                    ? key.GetString()!
+                    : throw new InvalidDataException($"{path}: \"preUpdateSigningKey\" must be a PEM text");
             return s;
         }
     }
@@ -68,19 +71,38 @@ public sealed class DevSettings
     /// </summary>
     public string Sign(byte[] text)
     {
-        if (PreUpdateSigningKey.Length == 0)
-            throw new InvalidDataException("the dev server settings hold no preUpdateSigningKey");
-        using var key = ECDsa.Create();
+        using ECDsa key = ImportKey(PreUpdateSigningKey, "preUpdateSigningKey");
+        return Convert.ToBase64String(key.SignData(text, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+    }
+
+    /// <summary>The public half of the signing key as the client's setting "PreUpdateLuaPublicKey" takes it.</summary>
+    public string PublicKey => PublicKeyOf(PreUpdateSigningKey, "preUpdateSigningKey");
+
+    /// <summary>Base64 of the SubjectPublicKeyInfo DER of a PEM private key; <paramref name="what"/> names it in errors.</summary>
+    public static string PublicKeyOf(string pem, string what)
+    {
+        using ECDsa key = ImportKey(pem, what);
+        return Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+    }
+
+    private static ECDsa ImportKey(string pem, string what)
+    {
+        if (pem.Length == 0)
+            throw new InvalidDataException($"{what}: no signing key");
+        var key = ECDsa.Create();
         try
         {
-            key.ImportFromPem(PreUpdateSigningKey);
+            key.ImportFromPem(pem);
+            if (key.KeySize != 256)
+                throw new CryptographicException("not a P-256 key");
+            // A public key alone cannot sign.
+            key.ExportECPrivateKey();
         }
         catch (Exception e) when (e is ArgumentException or CryptographicException)
         {
-            throw new InvalidDataException("preUpdateSigningKey is not a PEM private key: " + e.Message);
+            key.Dispose();
+            throw new InvalidDataException($"{what} is not a P-256 private key in PEM form: " + e.Message);
         }
-        if (key.KeySize != 256)
-            throw new InvalidDataException("preUpdateSigningKey is not a P-256 key");
-        return Convert.ToBase64String(key.SignData(text, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+        return key;
     }
 }

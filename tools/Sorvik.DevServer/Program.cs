@@ -12,7 +12,7 @@ namespace Sorvik.DevServer
     public static class DevServerCommand
     {
         private const string Usage =
-            "usage: Sorvik.DevServer --update DIR [--pre-update FILE] [--settings devserver.json]\n" +
+            "usage: Sorvik.DevServer --update DIR [--pre-update FILE] [--settings devserver.json] [--signing-key FILE.pem]\n" +
             "         [--config-port 6148] [--telemetry-port 6150] [--game-port 6100] [--mirror-ports 6152,6153]\n" +
             "         [--telemetry-log FILE] [--parent-pid PID]\n" +
             "  ports: 0 picks a free one, -1 leaves that server out; everything binds 127.0.0.1 only";
@@ -33,6 +33,7 @@ namespace Sorvik.DevServer
                         case "--update": options.UpdateRoot = Value(); break;
                         case "--pre-update": options.PreUpdateFile = Value(); break;
                         case "--settings": settings = Value(); break;
+                        case "--signing-key": options.SigningKeyFile = Value(); break;
                         case "--config-port": options.ConfigPort = Port(a, Value()); break;
                         case "--telemetry-port": options.TelemetryPort = Port(a, Value()); break;
                         case "--game-port": options.GamePort = Port(a, Value()); break;

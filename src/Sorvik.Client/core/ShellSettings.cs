@@ -6,7 +6,8 @@ namespace Tessaril;
 
 /// <summary>
 /// Named text settings read once from a JSON object file ("shell-settings.json" beside the executable, or the file
-/// named by the environment variable SORVIK_SETTINGS), each falling back to the default its reader gives.
+/// named by the environment variable SORVIK_SETTINGS), each absent name falling back to the default its reader gives.
+/// A file that is there but cannot be used is an error naming it, never a silent return to the defaults.
 /// Values are kept as text: JSON strings as they are, numbers as written, arrays as their items joined by ",".
 /// Main thread; the command line and tests may override single values with <see cref="Set"/> before first use.
 /// </summary>
@@ -95,30 +96,51 @@ public static class ShellSettings
         s_Values![name] = value;
     }
 
-    /// <summary>Replaces every value by the content of the file; a missing file leaves only defaults.</summary>
-    public static void Load(string? path)
+    /// <summary>
+    /// Replaces every value by the content of the file. A missing file leaves only the defaults unless it is
+    /// <paramref name="required"/> (a file named on purpose); a file that cannot be read or does not hold one JSON
+    /// object throws <see cref="InvalidDataException"/> naming it, and the values stay unloaded: a deployment's keys
+    /// and hosts never fall back to the defaults without a word.
+    /// </summary>
+    public static void Load(string? path, bool required = false)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        s_Values = null;
         s_LoadedFrom = null;
-        if (!string.IsNullOrEmpty(path) && File.Exists(path))
+        if (!string.IsNullOrEmpty(path) && (File.Exists(path) || required))
         {
             try
             {
                 using var doc = JsonDocument.Parse(File.ReadAllText(path));
                 if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                    throw new JsonException("the settings file must hold one JSON object");
+                    throw new JsonException("the file must hold one JSON object");
                 foreach (var p in doc.RootElement.EnumerateObject())
                     values[p.Name] = ToText(p.Value);
-                s_LoadedFrom = path;
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
-                // A broken file must not stop the client; its values fall back to the defaults.
-                values.Clear();
-                EngineLogReport("settings file " + path + " ignored: " + e.Message);
+                throw new InvalidDataException("settings file " + path + " cannot be used: " + e.Message, e);
             }
+            s_LoadedFrom = path;
         }
         s_Values = values;
+    }
+
+    /// <summary>
+    /// Reads the settings now unless they are loaded: the file named by <see cref="PathVariable"/> (it must exist),
+    /// else <see cref="FileName"/> beside the executable (optional). Throws <see cref="InvalidDataException"/> naming
+    /// the file that cannot be used. The program calls it first, so that no later reader meets the error.
+    /// </summary>
+    public static void EnsureLoaded()
+    {
+        if (s_Values != null) return;
+        var path = Environment.GetEnvironmentVariable(PathVariable);
+        if (!string.IsNullOrEmpty(path))
+        {
+            Load(path, required: true);
+            return;
+        }
+        Load(Path.Combine(AppContext.BaseDirectory, FileName));
     }
 
     /// <summary>Forgets loaded and overridden values; the next read loads the file again.</summary>
@@ -144,14 +166,6 @@ public static class ShellSettings
         if (text.StartsWith("0x", StringComparison.OrdinalIgnoreCase))
             return int.TryParse(text.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out value);
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
-    }
-
-    private static void EnsureLoaded()
-    {
-        if (s_Values != null) return;
-        var path = Environment.GetEnvironmentVariable(PathVariable);
-        if (string.IsNullOrEmpty(path)) path = Path.Combine(AppContext.BaseDirectory, FileName);
-        Load(path);
     }
 
     private static string ToText(JsonElement e) => e.ValueKind switch

@@ -10,15 +10,12 @@ namespace Tessaril;
 /// bytes, as raw bytes or as base64 text, in the IEEE P1363 form (64 bytes, r then s) or as a DER sequence. The public
 /// key is the setting <see cref="PublicKeyName"/> (base64 of the SubjectPublicKeyInfo DER); it is read from the
 /// settings file only, never from the server configuration, and is not kept in a field that a configuration key
-/// could reach. Main thread.
+/// could reach. No key is built in: without the setting every text is refused, so only the holder of a key that the
+/// deployment itself names can have a text run. Main thread.
 /// </summary>
 internal static class PreUpdateSignature
 {
     public const string PublicKeyName = "PreUpdateLuaPublicKey";
-
-    /// <summary>Public half of the development signing key; a deployment sets its own key in the settings file.</summary>
-    public const string DefaultPublicKey =
-        "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAEf6PnGc3RlYdc/3BEqSFfeZ+oEx9zhX/d6CoMd+2TXIhn8+TNzfEtMOo/rnwNEs7nelzJ3hZbaF186tPEKHvltA==";
 
     /// <summary>True when <paramref name="signature"/> is a valid signature of <paramref name="text"/>; else false with the reason.</summary>
     public static bool Verify(string text, byte[]? signature, out string reason)
@@ -28,15 +25,21 @@ internal static class PreUpdateSignature
             reason = "no signature";
             return false;
         }
-        ECDsa key;
+        var trusted = ShellSettings.Get(PublicKeyName, "").Trim();
+        if (trusted.Length == 0)
+        {
+            reason = "no key is trusted: the settings name no " + PublicKeyName;
+            return false;
+        }
+        var key = ECDsa.Create();
         try
         {
-            key = ECDsa.Create();
-            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(ShellSettings.Get(PublicKeyName, DefaultPublicKey)), out _);
+            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(trusted), out _);
             if (key.KeySize != 256) throw new CryptographicException("the key is not a P-256 key");
         }
         catch (Exception e) when (e is FormatException or CryptographicException)
         {
+            key.Dispose();
             reason = "the setting " + PublicKeyName + " is not a P-256 public key: " + e.Message;
             return false;
         }

@@ -32,7 +32,7 @@ public partial class ProjectManager
         bool audit = IsAudit();
         AppConst.SocketAddress = GetServerConfig(audit ? "AuditSocketAddress" : "SocketAddress");
         var port = GetServerConfig(audit ? "AuditSocketPort" : "SocketPort");
-        AppConst.SocketPort = port.Length == 0 ? 0 : ParseDecimal(port, "SocketPort");
+        AppConst.SocketPort = port.Length == 0 ? 0 : ParsePort(port, audit ? "AuditSocketPort" : "SocketPort");
         var domain = GetServerConfig(audit ? "AuditDomainAddress" : "DomainAddress");
         AppConst.DomainAddress = domain == "0" ? "" : domain;
 
@@ -56,10 +56,13 @@ public partial class ProjectManager
             var read = new LaunchAssist.ReadWebFileText();
             yield return read.Do(AppConst.UpdateUrlList, preLuaName, true);
             m_CallLuaString = read.text ?? "";
-            // The detached signature travels beside the text; the hand-over at step 999 refuses a text without one.
+            // The detached signature travels beside the text. A server without one must not hold the launch: the
+            // read is tried once, and the hand-over at step 999 refuses a text without a valid signature.
             var sig = new LaunchAssist.ReadWebFileText();
-            yield return sig.Do(AppConst.UpdateUrlList, preLuaName + PreUpdateSignatureSuffix, true);
+            yield return sig.TryDo(AppConst.UpdateUrlList, preLuaName + PreUpdateSignatureSuffix);
             m_CallLuaSignature = sig.data;
+            if (sig.data == null)
+                LaunchLog.Error("pre-update signature " + preLuaName + PreUpdateSignatureSuffix + " not read, the text will not be handed over: " + sig.error);
         }
 
         if (GetServerConfig("LowResEnable") != "1") isLowres = false;
@@ -131,6 +134,14 @@ public partial class ProjectManager
     {
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) return value;
         throw new FormatException("server configuration " + key + " is not a decimal integer: \"" + text + "\"");
+    }
+
+    /// <summary>A port number, 1 to 65535; any other text raises, naming the key, instead of failing later at connect.</summary>
+    private static int ParsePort(string text, string key)
+    {
+        var port = ParseDecimal(text, key);
+        if (port is >= 1 and <= 65535) return port;
+        throw new FormatException("server configuration " + key + " is not a port number (1 to 65535): \"" + text + "\"");
     }
 
     /// <summary>One script key: hexadecimal when it contains "0x" (the prefix allowed), else decimal; otherwise raises.</summary>

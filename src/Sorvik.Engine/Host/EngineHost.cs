@@ -87,8 +87,18 @@ public abstract class EngineHost : IDisposable
         }
     }
 
+    /// <summary>The status the process ends with once this host has quit: 0 unless a quit on a failure set it.</summary>
+    public int ExitCode { get; private set; }
+
     /// <summary>Asks to quit at the end of the current frame (or of the next one when called between frames).</summary>
     public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Asks to quit as <see cref="RequestQuit()"/> and ends the process with <paramref name="exitCode"/>.</summary>
+    public void RequestQuit(int exitCode)
+    {
+        if (exitCode != 0) ExitCode = exitCode;
+        QuitRequested = true;
+    }
 
     /// <summary>Pauses (true) or resumes (false) the application: OnApplicationPause on every component, then
     /// Application.Paused.</summary>

@@ -44,11 +44,14 @@ public static class Application
     /// <summary>Raised on the main thread when the application gains (true) or loses (false) focus.</summary>
     public static event Action<bool>? FocusChanged;
 
-    /// <summary>Asked by <see cref="Quit"/> before it quits: a handler answering false keeps the application running.</summary>
+    /// <summary>Asked by <see cref="Quit(int)"/> before it quits: a handler answering false keeps the application running.</summary>
     public static event Func<bool>? WantsToQuit;
 
     /// <summary>Asks the host to quit at the end of the current frame, unless a <see cref="WantsToQuit"/> handler refuses.</summary>
-    public static void Quit()
+    public static void Quit() => Quit(0);
+
+    /// <summary>As <see cref="Quit()"/>, and the process ends with <paramref name="exitCode"/> (non-zero: it quit on a failure).</summary>
+    public static void Quit(int exitCode)
     {
         var guards = WantsToQuit;
         if (guards is not null)
@@ -60,7 +63,7 @@ public static class Application
                 if (!allowed) return;
             }
         }
-        EngineHost.Current?.RequestQuit();
+        EngineHost.Current?.RequestQuit(exitCode);
     }
 
     internal static string SystemLanguageOf(string? locale)

@@ -1,4 +1,5 @@
-// Deployment settings: the file overrides defaults, a broken file falls back to them, and the configuration takes them up.
+// Deployment settings: the file overrides defaults, a file that does not parse is an error naming it, a broken value
+// falls back to its default, and the configuration takes them up.
 using Tessaril;
 
 namespace Sorvik.Client.Tests.Core;
@@ -39,8 +40,34 @@ public class SettingsTests
     [Theory]
     [InlineData("not json")]
     [InlineData("[1,2]")]
-    [InlineData("{\"LuaEncryptKeys\":\"1|2|3\",\"LuaEncryptSplit\":\"x\"}")]
-    public void A_broken_file_or_value_falls_back_to_the_defaults_with_an_error_line(string json)
+    [InlineData("{\"PreUpdateLuaPublicKey\": \"k\",")]
+    public void A_file_that_does_not_parse_is_an_error_naming_it_not_a_return_to_the_defaults(string json)
+    {
+        using var core = new CoreHost();
+        try
+        {
+            var path = WriteSettings(core, json);
+            var e = Assert.Throws<InvalidDataException>(() => ShellSettings.Load(path));
+            Assert.Contains(path, e.Message);
+            // Nothing was loaded: the next reader meets the error again instead of the defaults.
+            Environment.SetEnvironmentVariable(ShellSettings.PathVariable, path);
+            Assert.Contains(path, Assert.Throws<InvalidDataException>(() => ShellSettings.Get(ShellSettings.DllEncryptKeyName, "d")).Message);
+            // A file named on purpose must exist; the optional one beside the executable may be missing.
+            var missing = Path.Combine(core.DataRoot, "missing.json");
+            Assert.Contains(missing, Assert.Throws<InvalidDataException>(() => ShellSettings.Load(missing, required: true)).Message);
+            ShellSettings.Load(missing);
+            Assert.Null(ShellSettings.LoadedFrom);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(ShellSettings.PathVariable, null);
+            ShellSettings.Reset();
+            AppConst.ResetToDefaults();
+        }
+    }
+
+    [Fact]
+    public void A_broken_value_falls_back_to_its_default_with_an_error_line()
     {
         using var core = new CoreHost();
         var before = (AppConst.LuaEncryptKeys, AppConst.LuaEncryptSplit);
@@ -48,7 +75,7 @@ public class SettingsTests
         {
             var lines = core.Capture(() =>
             {
-                ShellSettings.Load(WriteSettings(core, json));
+                ShellSettings.Load(WriteSettings(core, "{\"LuaEncryptKeys\":\"1|2|3\",\"LuaEncryptSplit\":\"x\"}"));
                 AppConst.ResetToDefaults();
             });
 

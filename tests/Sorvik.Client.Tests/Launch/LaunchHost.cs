@@ -34,9 +34,14 @@ internal sealed class LaunchHost : IDisposable
 
     private int m_StateNumber;
 
+    /// <summary>Whether step 90 applies the configuration for real (the test puts it in place) instead of being skipped.</summary>
+    private readonly bool m_ApplyConfig;
+
     /// <param name="withLoginScene">Whether the packaged bundles hold the login scene.</param>
-    public LaunchHost(bool withLoginScene = true)
+    /// <param name="applyConfig">Whether step 90 runs for real on the configuration the test puts in place.</param>
+    public LaunchHost(bool withLoginScene = true, bool applyConfig = false)
     {
+        m_ApplyConfig = applyConfig;
         DataRoot = Path.Combine(Path.GetTempPath(), "sorvik-launch-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataRoot);
         // Packaged content at the version the (empty) test configuration announces, so the update has nothing to do.
@@ -208,7 +213,7 @@ internal sealed class LaunchHost : IDisposable
         });
         // The language table, the configuration query and its application pass here (their own tests drive them):
         // these tests put the rows and the configuration they need in place themselves.
-        foreach (var step in new[] { "ParseMultiLanguage", "LoadServerConfig", "CheckServerConfig" })
+        foreach (var step in m_ApplyConfig ? new[] { "ParseMultiLanguage", "LoadServerConfig" } : new[] { "ParseMultiLanguage", "LoadServerConfig", "CheckServerConfig" })
             Hook("ProjectManager." + step, HotFixFlag.Instead, (_, _) => new object?[] { NoWork() });
         Hook("ProjectManager.ShowPopBox", HotFixFlag.Instead, (_, a) =>
         {

@@ -132,6 +132,43 @@ public sealed class DevServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task WithoutAKeyInItsSettingsTheServerMakesItsOwnOnceAndWritesThePublicHalfForTheClient()
+    {
+        string keyFile = Path.Combine(m_Root, "out", SigningKeyFile.FileName);
+        var settings = new DevSettings();
+        settings.Configuration["PreLuaName"] = "PreUpdate.lua";
+        DevServerOptions Options(DevSettings s) => new()
+        {
+            UpdateRoot = Update, PreUpdateFile = Path.Combine(m_Root, "PreUpdate.lua"), Settings = s, SigningKeyFile = keyFile,
+            ConfigPort = -1, TelemetryPort = -1, GamePort = -1, MirrorPorts = [0],
+        };
+        string firstKey;
+        await using (var first = await Sorvik.DevServer.DevServer.StartAsync(Options(settings)))
+        {
+            Assert.True(File.Exists(keyFile));
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+            firstKey = File.ReadAllText(keyFile);
+            string publicKey = File.ReadAllText(SigningKeyFile.PublicPath(keyFile)).Trim();
+            byte[] text = await s_Http.GetByteArrayAsync($"http://127.0.0.1:{first.MirrorPorts[0]}/PreUpdate.lua");
+            byte[] signature = Convert.FromBase64String(await s_Http.GetStringAsync($"http://127.0.0.1:{first.MirrorPorts[0]}/PreUpdate.lua.sig"));
+            using var client = ECDsa.Create();
+            client.ImportSubjectPublicKeyInfo(Convert.FromBase64String(publicKey), out _);
+            Assert.True(client.VerifyData(text, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+        }
+        // The next run keeps the key it made; a file that holds no private key is refused with its name.
+        var again = new DevSettings();
+        again.Configuration["PreLuaName"] = "PreUpdate.lua";
+        await using (await Sorvik.DevServer.DevServer.StartAsync(Options(again)))
+            Assert.Equal(firstKey, File.ReadAllText(keyFile));
+        File.WriteAllText(keyFile, "not a key");
+        var broken = new DevSettings();
+        broken.Configuration["PreLuaName"] = "PreUpdate.lua";
+        var e = await Assert.ThrowsAsync<InvalidDataException>(() => Sorvik.DevServer.DevServer.StartAsync(Options(broken)));
+        Assert.Contains(keyFile, e.Message);
+    }
+
+    [Fact]
     public async Task TelemetryKeepsEveryFormWithItsFieldsInOrderAndShowsThemAsAPage()
     {
         string url = $"http://127.0.0.1:{m_Server.TelemetryPort}/app_log";
