@@ -50,10 +50,13 @@ public partial class ProjectManager
         JsonNode? answer;
         try
         {
-            answer = string.IsNullOrEmpty(jsonData) ? null : JsonNode.Parse(jsonData);
+            // Parsed whole here, duplicate names refused: an answer that cannot be read is the configuration error
+            // below, never an exception out of a later member lookup.
+            answer = string.IsNullOrEmpty(jsonData) ? null : JsonNode.Parse(jsonData, null, s_AnswerOptions);
         }
-        catch (JsonException)
+        catch (JsonException e)
         {
+            LaunchLog.Error("server configuration answer does not parse: " + e.Message);
             answer = null;
         }
         if (answer == null) ServerConfigError(urlData, "N == null");
@@ -88,6 +91,7 @@ public partial class ProjectManager
             AppConst.UpdateUrlList.Add(extra + "/");
         }
 
+        int threadNum = AppConst.UpdateThreadNum;
         if (m_ServerConfig is JsonObject config)
         {
             // Copied first: a field change must not disturb the walk over the answer.
@@ -100,6 +104,7 @@ public partial class ProjectManager
                 else LaunchLog.Error("修改字段失败：" + name + "=" + value);
             }
         }
+        KeepUsable(threadNum);
 
         if (!Preferences.HasKey(SamplingPreference))
         {
@@ -228,6 +233,22 @@ public partial class ProjectManager
         JsonValue v => v.ToJsonString(),
         _ => "",
     };
+
+    /// <summary>Options of the answer's parser: duplicate member names make it fail.</summary>
+    private static readonly JsonDocumentOptions s_AnswerOptions = new() { AllowDuplicateProperties = false };
+
+    /// <summary>
+    /// Values that "_Reflect_" members may set but the update cannot run with are refused: a request-slot count
+    /// below 1 (the update would wait for a free slot for ever) goes back to the value before the answer.
+    /// </summary>
+    private static void KeepUsable(int threadNumBefore)
+    {
+        if (AppConst.UpdateThreadNum >= 1) return;
+        var kept = threadNumBefore >= 1 ? threadNumBefore : 1;
+        LaunchLog.Error("UpdateThreadNum " + AppConst.UpdateThreadNum.ToString(CultureInfo.InvariantCulture)
+            + " refused: at least 1 download is needed, kept " + kept.ToString(CultureInfo.InvariantCulture));
+        AppConst.UpdateThreadNum = kept;
+    }
 
     /// <summary>Reports a rejected answer with the prompt text 211 (query path, detail); never returns.</summary>
     private void ServerConfigError(string urlData, string detail)

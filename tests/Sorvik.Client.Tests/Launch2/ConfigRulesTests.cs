@@ -186,6 +186,9 @@ public class ConfigRulesTests
 
     [Theory]
     [InlineData("{\"ResUpdateFileMd5\":\"m\",\"SocketPort\":\"70a\"}", "LauchStep_Exception")]
+    [InlineData("{\"ResUpdateFileMd5\":\"m\",\"SocketPort\":\"70000\"}", "SocketPort is not a port number (1 to 65535): \"70000\"")]
+    [InlineData("{\"ResUpdateFileMd5\":\"m\",\"SocketPort\":\"0\"}", "SocketPort is not a port number (1 to 65535): \"0\"")]
+    [InlineData("{\"ResUpdateFileMd5\":\"m\",\"IsAudit\":\"1\",\"AuditSocketPort\":\"-1\"}", "AuditSocketPort is not a port number")]
     [InlineData("{\"ResUpdateFileMd5\":\"m\",\"LuaEncryptKeys\":\"0xZZ,1\"}", "LauchStep_Exception")]
     [InlineData("{}", "MD5码未配置 lowres：False")]
     [InlineData("{\"ResUpdateFileMd5\":\"m\",\"EncrypFileForce\":\"1\"}", "强制加密下载模式下加密间隔未配置")]
@@ -198,6 +201,18 @@ public class ConfigRulesTests
         // An exception is logged with its step; a launch error carries its text in the restart prompt.
         Assert.True(t.Logged(logged, LogType.Error) || (t.PromptContent.EndsWith("\n" + logged) && t.Logged("[ErrorType]:ServerConfig")));
         Assert.False(t.Logged("EncrypFileForce:"));
+    }
+
+    [Theory]
+    [InlineData("0", 20)]
+    [InlineData("-3", 20)]
+    [InlineData("4", 4)]
+    public void A_reflected_download_slot_count_below_one_is_refused_with_a_line(string value, int kept)
+    {
+        using var t = new Launch2Host();
+        Assert.True(t.Root.CreateServerConfig(Answer("{\"UpdateUrl\":\"http://u\",\"_Reflect_Tessaril#AppConst#UpdateThreadNum\":\"" + value + "\"}"), "/q"));
+        Assert.Equal(kept, AppConst.UpdateThreadNum);
+        Assert.Equal(kept != 4, t.Logged("UpdateThreadNum " + value + " refused: at least 1 download is needed, kept 20", LogType.Error));
     }
 
     [Fact]

@@ -124,6 +124,8 @@ public class ServerConfigTests
     [InlineData("{\"errormsg\":\"x\"}", "errorno == null")]
     [InlineData("{\"errorno\":27,\"errormsg\":\"维护中\"}", "(27)维护中")]
     [InlineData("{\"errorno\":0,\"data\":{\"UpdateUrlEx1\":\"http://m\"}}", "No UpdateUrl!")]
+    [InlineData("{\"errorno\":0,\"errorno\":1,\"data\":{\"UpdateUrl\":\"http://u\"}}", "N == null")]          // a name twice
+    [InlineData("{\"errorno\":0,\"data\":{\"UpdateUrl\":\"http://a\",\"UpdateUrl\":\"http://b\"}}", "N == null")]
     public void A_rejected_answer_is_reported_once_with_its_query_path_and_ends_the_step(string body, string detail)
     {
         using var server = new LoopbackHttpServer((context, _) => Answer(context, 200, body));
