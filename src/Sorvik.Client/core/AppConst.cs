@@ -126,8 +126,11 @@ public static class AppConst
     /// <summary>Root of the development script folders: the application data folder followed by "/Tessaril".</summary>
     public static string FrameworkRoot => Paths.DataPath + "/Tessaril";
 
+    /// <summary>Name of the log directory in the per-user data path.</summary>
+    public const string LogFolderName = "log";
+
     /// <summary>The log directory: "log" under the per-user data path.</summary>
-    public static string logPath => Path.Combine(Paths.PersistentDataPath, "log");
+    public static string logPath => Path.Combine(Paths.PersistentDataPath, LogFolderName);
 
     /// <summary>Desktop (game-hall) edition switch; off in the phone edition.</summary>
     public static bool IsStandalone => s_IsStandalone;

@@ -80,12 +80,16 @@ public partial class ProjectManager
     /// <summary>The prompt's button: restarts the application through the native bridge.</summary>
     private static void RestartApplication() => LuaHelper.GetPlatformBridgeManager()?.DoGameRestart(1);
 
-    /// <summary>A language text, or the empty text when the table cannot answer (a report must still be made).</summary>
+    /// <summary>
+    /// A language text; before the table is read (or when it lacks the id) the built-in text of the default table's
+    /// language, so that a report made in the first steps still says something; the empty text when even that fails.
+    /// </summary>
     private string LanguageText(int id)
     {
         try
         {
-            return GetLanguageString(id) ?? "";
+            var text = GetLanguageString(id);
+            return string.IsNullOrEmpty(text) ? BuiltInTexts.Language(id) : text;
         }
         catch (Exception e)
         {

@@ -105,6 +105,12 @@ public partial class ProjectManager : Component
     /// </summary>
     public byte[]? m_CallLuaSignature;
 
+    /// <summary>Why the data folder cannot be used (found at creation, before the launch), or null.</summary>
+    private string? m_DataRootProblem;
+
+    /// <summary>The exit status of a client that quits because its data folder cannot be used.</summary>
+    public const int DataRootExitCode = 3;
+
     /// <summary>The root, or none before the first root is created and after it is destroyed.</summary>
     public static ProjectManager? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
 
@@ -162,6 +168,15 @@ public partial class ProjectManager : Component
         _instance = this;
         m_LanguageType = LanguageType.CH;
         AppConst.Language = (int)LanguageType.CH;
+        // Before anything reads or writes the data folder: one that cannot be used, or that another client holds,
+        // stops the client at its first frame with a prompt saying why, and nothing of it is touched.
+        m_DataRootProblem = DataRootCheck.Check(EngineHost.Current?.Options.DataRoot ?? new HostOptions().DataRoot);
+        if (m_DataRootProblem != null)
+        {
+            SceneObject.DontDestroyOnLoad(SceneObject);
+            Application.RunInBackground = true;
+            return;
+        }
 
         AppConst.IsPostNewBieAppLogVar = Preferences.HasKey("IsPostNewBieAppLogVar")
             ? Util.ReadBoolPrefsLenient("IsPostNewBieAppLogVar", false)
@@ -190,6 +205,11 @@ public partial class ProjectManager : Component
     {
         // The first-frame work of every root; a second root never starts a second launch.
         if (_instance != this) return;
+        if (m_DataRootProblem != null)
+        {
+            ShowDataRootProblem(m_DataRootProblem);
+            return;
+        }
         Util.PostOssWeb_StartProgress(20);
         if (AppConst.IsStandalone && !AppConst.IsWebGL) Screen.SetResolution(1600, 900, false);
         UnloadSplash();
@@ -247,6 +267,21 @@ public partial class ProjectManager : Component
     private const int SleepTimeoutNeverSleep = -1;
     private const int SleepTimeoutSystemSetting = -2;
 
+    /// <summary>
+    /// Instead of the launch: the problem in the log and in a one-button prompt of built-in texts (the language table is
+    /// not read yet); the button quits with <see cref="DataRootExitCode"/>.
+    /// </summary>
+    private void ShowDataRootProblem(string problem)
+    {
+        m_LaunchError = true;
+        LaunchLog.Error("the data folder cannot be used: " + problem);
+        ShowPopBox(BuiltInTexts.DataRootTitle, problem, true, () =>
+        {
+            canQuitGame = true;
+            Application.Quit(DataRootExitCode);
+        }, null, BuiltInTexts.Quit, "");
+    }
+
     /// <summary>The one-time device description; its success stores 1 under "PostAppInfo".</summary>
     private static void PostAppInfo()
     {
@@ -287,5 +322,6 @@ public partial class ProjectManager : Component
         m_NeedUpdateFileList = new List<UpdateManager.ResourceData>();
         m_NeedRemoveFileList = new List<UpdateManager.ResourceData>();
         s_RunningQueues = 0;
+        DataRootCheck.Release();
     }
 }
