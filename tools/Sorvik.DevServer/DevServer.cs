@@ -117,7 +117,7 @@ public sealed class DevServer : IAsyncDisposable, IDisposable
         {
             string file = m_Options.SigningKeyFile ?? SigningKeyFile.DefaultPath;
             m_Options.Settings.PreUpdateSigningKey = SigningKeyFile.LoadOrCreate(file, out bool created);
-            m_Options.Log?.Invoke($"signing key      {file}{(created ? " (made now)" : "")}; the client trusts it with its setting PreUpdateLuaPublicKey from {SigningKeyFile.PublicPath(file)}");
+            m_Options.Log?.Invoke($"signing key      {file}{(created ? " (made now)" : "")}, public half {SigningKeyFile.PublicPath(file)}");
         }
         return (name, text, m_Options.Settings.Sign(text));
     }
