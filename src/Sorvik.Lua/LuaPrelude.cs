@@ -44,6 +44,9 @@ print = function(...)
   clog(concat(t, "\t"))
 end
 
+-- a field as Lua reads it (the shell's lookups by name honour __index)
+function B.index(t, k) return t[k] end
+
 -- the module searcher: reads through the state's script loader (dots become "/")
 function B.searcher(cf)
   return function(name)

@@ -47,6 +47,17 @@ public abstract class LuaRef : IDisposable
 
     internal void PushValue(nint L) => lua_rawgeti(L, LUA_REGISTRYINDEX, m_Ref);
 
+    /// <summary>True when the referenced value is a coroutine (false once the reference is inert).</summary>
+    public bool IsThread()
+    {
+        if (!IsAlive || !m_State.IsOwnerThread) return false;
+        nint L = m_State.L;
+        PushValue(L);
+        bool thread = lua_type(L, -1) == LUA_TTHREAD;
+        lua_pop(L, 1);
+        return thread;
+    }
+
     /// <summary>Raw equality with the value at idx of the calling stack.</summary>
     public bool RawEquals(nint L, int idx)
     {

@@ -33,7 +33,14 @@ function coroutine.wait(t) return yield("wait", t) end
 function coroutine.waitrealtime(t) return yield("real", t) end
 function coroutine.step(n) return yield("step", n or 1) end
 function coroutine.stop(co) if R[co] ~= nil then R[co] = false end end
-return step
+-- a coroutine or function a hot fix hands back as a routine: a coroutine the engine then drives
+local function adopt(x)
+  local co = x
+  if type(x) == "function" then co = create(x) end
+  R[co] = true
+  return co
+end
+return step, adopt
 """;
 
     /// <summary>Installs the routine functions in the state; <paramref name="host"/> runs the routines (they end with it).</summary>
@@ -48,7 +55,49 @@ return step
             host.StartRoutine(Run(step!, co, kind, v));
             return 0;
         });
-        step = (LuaFunction)state.DoString(Code, "=sorvik.routines", start)[0]!;
+        object?[] fns = state.DoString(Code, "=sorvik.routines", start);
+        step = (LuaFunction)fns[0]!;
+        var adopt = (LuaFunction)fns[1]!;
+        // a hot fix of a routine-creating method may answer a Lua coroutine or function: it becomes an engine routine
+        HotFix.HotFixRegistry.Converter = (value, target) =>
+        {
+            if (!target.IsAssignableFrom(typeof(IEnumerator)) || value is not LuaRef r || !ReferenceEquals(r.State, state)
+                || !r.IsAlive || !adopt.IsAlive || (value is not LuaFunction && !r.IsThread())) return null;
+            object?[] co = adopt.Invoke(value);
+            return co.Length > 0 && co[0] is LuaValue thread ? Drive(step, thread) : null;
+        };
+    }
+
+    // A routine given to the engine as it is: the first step runs at the routine's first move, then each wait.
+    private static IEnumerator Drive(LuaFunction step, LuaValue co)
+    {
+        try
+        {
+            while (true)
+            {
+                if (!step.IsAlive || !co.IsAlive) yield break;
+                object?[] r;
+                try { r = step.Invoke(co); }
+                catch (LuaException e)
+                {
+                    LuaLog.Error("script routine failed: " + e.Message);
+                    yield break;
+                }
+                string kind = r.Length > 0 ? r[0] as string ?? "frame" : "done";
+                if (kind is "done" or "stop") yield break;
+                double value = r.Length > 1 && r[1] is double d ? d : 0;
+                switch (kind)
+                {
+                    case "wait": yield return new WaitForSeconds((float)value); break;
+                    case "real": yield return new WaitForSecondsRealtime((float)value); break;
+                    case "step":
+                        for (int i = Math.Max(1, (int)value); i > 0; i--) yield return null;
+                        break;
+                    default: yield return null; break;
+                }
+            }
+        }
+        finally { co.Dispose(); }
     }
 
     private static IEnumerator Run(LuaFunction step, LuaValue co, string kind, double value)

@@ -136,7 +136,8 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// Pushes the value at a dotted global name ("Game.OnInitOK") with raw lookups; pushes nil when a part is missing.
+    /// Pushes the value at a dotted global name ("Game.OnInitOK") read as Lua reads it (a part a table inherits through
+    /// its metatable is found); pushes nil when a part is missing.
     /// </summary>
     internal void PushPath(nint L, string name)
     {
@@ -147,10 +148,30 @@ public sealed unsafe partial class LuaState
             int dot = name.IndexOf('.', start);
             string part = dot < 0 ? name[start..] : name[start..dot];
             if (lua_type(L, -1) != LUA_TTABLE) { lua_pop(L, 1); lua_pushnil(L); return; }
-            LuaText.RawGetField(L, -1, part);
+            PushField(L, part);
             lua_remove(L, -2);
             if (dot < 0) return;
             start = dot + 1;
+        }
+    }
+
+    /// <summary>
+    /// With a table on top, pushes its field as Lua reads it: the raw value, or when there is none and the table has a
+    /// metatable, the value its __index gives (run protected: a failing __index gives nil and a line in the log).
+    /// </summary>
+    internal void PushField(nint L, string key)
+    {
+        LuaText.RawGetField(L, -1, key);
+        if (lua_type(L, -1) != LUA_TNIL || lua_getmetatable(L, -2) == 0) return;
+        lua_pop(L, 2);
+        PushHelper(L, "index");
+        lua_pushvalue(L, -2);
+        LuaText.Push(L, key);
+        if (lua_pcall(L, 2, 1, 0) != LUA_OK)
+        {
+            LuaLog.Warning("looking up '" + key + "' failed: " + LuaText.ToString(L, -1));
+            lua_pop(L, 1);
+            lua_pushnil(L);
         }
     }
 

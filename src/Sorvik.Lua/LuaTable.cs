@@ -67,11 +67,11 @@ public sealed class LuaTable : LuaRef, System.Collections.IList
         }
     }
 
-    /// <summary>The function stored under a key, or null.</summary>
+    /// <summary>The function under a key as Lua reads it (inherited through the metatable's __index too), or null.</summary>
     public LuaFunction? GetFunction(string key)
     {
         if (!Enter(out nint L)) return null;
-        LuaText.RawGetField(L, -1, key);
+        State.PushField(L, key);
         if (lua_type(L, -1) != LUA_TFUNCTION) { lua_pop(L, 2); return null; }
         var f = new LuaFunction(State, luaL_ref(L, LUA_REGISTRYINDEX));
         lua_pop(L, 1);

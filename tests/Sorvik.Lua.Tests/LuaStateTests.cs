@@ -179,6 +179,28 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void LookupsByNameFindWhatTablesInheritThroughTheirMetatable()
+    {
+        using var log = new LogCapture();
+        using var s = NewState();
+        s.DoString("""
+            local Base = { OnReceiveServerMsg = function(m) return 'base:' .. m end }
+            Network = setmetatable({}, { __index = Base })
+            Game = setmetatable({}, { __index = function(t, k) if k == 'OnInitOK' then return function() return 'dyn' end end end })
+            Broken = setmetatable({}, { __index = function() error('no such thing') end })
+            """);
+        Assert.Equal(new object?[] { "base:hi" }, s.CallFunction("Network.OnReceiveServerMsg", "hi"));
+        using (LuaFunction f = s.GetFunction("Game.OnInitOK")!) Assert.Equal("dyn", f.Invoke()[0]);
+        using (LuaTable game = s.GetTable("Game")!)
+        using (LuaFunction f = game.GetFunction("OnInitOK")!) Assert.Equal("dyn", f.Invoke()[0]);
+        using (LuaTable net = s.GetTable("Network")!) Assert.NotNull(net.GetFunction("OnReceiveServerMsg"));
+        Assert.Null(s.GetFunction("Game.OnStop"));
+        Assert.Null(s.GetFunction("Broken.Any"));
+        Assert.Equal(1, log.Count("no such thing"));
+        Assert.Equal(1, LuaNative.lua_gettop(s.L)); // only the handler slot
+    }
+
+    [Fact]
     public void ReloadRunsTheModuleAgain()
     {
         string file = Path.Combine(m_Dir, "Mod.lua");

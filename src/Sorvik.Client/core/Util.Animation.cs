@@ -4,7 +4,7 @@ using Sorvik.Engine;
 
 namespace Tessaril;
 
-public static partial class Util
+public partial class Util
 {
     /// <summary>Sets the playback speed of a state of the object's animation; a missing animation or state raises.</summary>
     public static void SetAnimationSpeed(Transform tran, string aName, float speed)

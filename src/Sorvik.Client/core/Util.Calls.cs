@@ -4,7 +4,7 @@ using Sorvik.Lua;
 
 namespace Tessaril;
 
-public static partial class Util
+public partial class Util
 {
     /// <summary>Real time (seconds since start-up) of the last memory clean-up; 0 before the first.</summary>
     public static float gcTimeTick;

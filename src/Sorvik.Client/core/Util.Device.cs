@@ -5,7 +5,7 @@ using Sorvik.Engine;
 
 namespace Tessaril;
 
-public static partial class Util
+public partial class Util
 {
     /// <summary>True unless the engine reports the network as not reachable.</summary>
     public static bool NetAvailable => Application.InternetReachability != NetworkReachability.NotReachable;

@@ -6,9 +6,10 @@ namespace Tessaril;
 /// <summary>
 /// The shell's static utility library; every public operation is offered to scripts. Its themes live in partial
 /// files (logging, storage paths, preferences and values, script calls, reflection, scene and UI helpers,
-/// telemetry). Main thread unless an operation says otherwise.
+/// telemetry). Main thread unless an operation says otherwise. Scripts can also create an instance through the
+/// binding's constructor (Util.New); an instance has no state and no operation uses it.
 /// </summary>
-public static partial class Util
+public partial class Util
 {
     /// <summary>The engine log at information level.</summary>
     public static void Log(string str) => EngineLog.Log(str ?? "");

@@ -4,7 +4,7 @@ using Sorvik.Engine;
 
 namespace Tessaril;
 
-public static partial class Util
+public partial class Util
 {
     /// <summary>The Android expansion-file path once computed; kept for the process.</summary>
     public static string? appObbPath;

@@ -3,7 +3,7 @@ using Sorvik.Engine;
 
 namespace Tessaril;
 
-public static partial class Util
+public partial class Util
 {
     public static void SaveStrInLocal(string key, string value) => Preferences.SetString(key, value ?? "");
 

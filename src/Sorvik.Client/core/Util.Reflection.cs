@@ -5,7 +5,7 @@ using System.Runtime.CompilerServices;
 
 namespace Tessaril;
 
-public static partial class Util
+public partial class Util
 {
     private const BindingFlags FieldLookup =
         BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance;

@@ -6,7 +6,7 @@ using Sorvik.Lua;
 
 namespace Tessaril;
 
-public static partial class Util
+public partial class Util
 {
     /// <summary>UI reference resolution of a panel, its pixels per unit, and the aspect at which it matches the height.</summary>
     public static readonly Vector2 UIReferenceResolution = new(750, 1334);

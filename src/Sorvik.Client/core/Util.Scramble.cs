@@ -4,7 +4,7 @@ using Sorvik.Engine;
 
 namespace Tessaril;
 
-public static partial class Util
+public partial class Util
 {
     /// <summary>Number of head bytes of a program module that <see cref="EncrypteDll"/> scrambles.</summary>
     private const int DllScrambleLength = 200;

@@ -12,7 +12,7 @@ namespace Tessaril;
 /// bound function as <c>luaFunc(luaObj, value)</c>. Each binding is one closure over its arguments that lives as long as
 /// the registration holding it. Main thread: binding inside the script's call, the calls inside the UI event dispatch.
 /// </summary>
-public static partial class Util
+public partial class Util
 {
     // ---- click bindings on the object's button (added when missing; earlier listeners stay) ----
 

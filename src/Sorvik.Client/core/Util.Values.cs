@@ -7,7 +7,7 @@ using Sorvik.Engine;
 
 namespace Tessaril;
 
-public static partial class Util
+public partial class Util
 {
     /// <summary>The fixed epoch of the clock functions, without time zone.</summary>
     public static DateTime Time1970 = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);

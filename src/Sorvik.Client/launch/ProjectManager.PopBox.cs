@@ -20,6 +20,8 @@ public partial class ProjectManager
     public Text? rightBtn_text;
     public Button? left_btn;
     public Button? right_btn;
+    /// <summary>Offered to scripts; the prompt box itself binds no close button.</summary>
+    public Button? close_btn;
     /// <summary>The callbacks of the prompt on show; a new prompt replaces them.</summary>
     public Action? _leftCallBack;
     public Action? _rightCallBack;

@@ -5,7 +5,7 @@ using System.Text;
 
 namespace Tessaril;
 
-public static partial class Util
+public partial class Util
 {
     /// <summary>
     /// Formats like <see cref="string.Format(IFormatProvider, string, object[])"/> (invariant culture) when the text

@@ -5,7 +5,7 @@ using Sorvik.Engine;
 
 namespace Tessaril;
 
-public static partial class Util
+public partial class Util
 {
     /// <summary>Script error events posted by this process; only the first ten are posted. Scripts may reset it.</summary>
     public static int PostLoginStep_ErrorNum;

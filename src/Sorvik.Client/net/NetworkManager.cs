@@ -59,8 +59,8 @@ public sealed partial class NetworkManager : Manager, ISocketOwner
     // Callbacks of refused sends, called once with no buffer at the next dispatch.
     private readonly Queue<CallBackFunc> m_FailedSends = new();
 
-    /// <summary>Builds every outgoing packet (main thread).</summary>
-    private static readonly ByteBuffer writerMessageBuffer = new(true);
+    /// <summary>Builds every outgoing packet (main thread); visible to scripts with the other fields.</summary>
+    public static readonly ByteBuffer writerMessageBuffer = new(true);
 
     /// <summary>The socket client, created on first use.</summary>
     public SocketClient SocketClient

@@ -67,7 +67,10 @@ public class TimerManager : Manager
     /// <summary>Removes the timer of that key, when there is one.</summary>
     public void RemoveTimerEvent(string key) => mTimeMap.Remove(key);
 
-    /// <summary>Calls the timers that are due, in the order of their adds; each fires once and is removed first.</summary>
+    /// <summary>
+    /// Calls the timers that are due, in the order of their adds; each fires once and is removed first. A timer whose
+    /// function fails is logged with its key; the other timers and the repeating run go on.
+    /// </summary>
     public void Run()
     {
         var due = new List<string>();
@@ -78,7 +81,8 @@ public class TimerManager : Manager
         foreach (string key in due)
         {
             if (!mTimeMap.Remove(key, out var info)) continue;
-            info.func?.Call(info.luaParams);
+            try { info.func?.Call(info.luaParams); }
+            catch (Exception e) { Util.LogError("TimerManager,定时器出错，key:" + key + "\n" + e.Message); }
         }
     }
 

@@ -4,7 +4,7 @@ using Sorvik.Lua;
 
 namespace Tessaril;
 
-public static partial class Util
+public partial class Util
 {
     private const string NoTimerFunction = "WaitTimeToCallback  luaFunc == null ";
 

@@ -48,7 +48,7 @@ public abstract class EngineHost : IDisposable
     private protected object InputSource => m_Input;
 
     /// <summary>Raised once, on the main thread, at the end of the frame in which quitting was asked for, after
-    /// every component's OnApplicationQuit.</summary>
+    /// every component's OnApplicationQuit and before every object is destroyed.</summary>
     public event Action? Quitting;
 
     /// <summary>Runs one frame: input, main-thread queue, scene loads, starts, fixed update, update, routines,
@@ -165,10 +165,28 @@ public abstract class EngineHost : IDisposable
         IsQuitting = true;
         foreach (var c in AllComponents()) c.CallQuit();
         var h = Quitting;
-        if (h is null) return;
-        foreach (Action a in h.GetInvocationList())
+        if (h is not null)
         {
-            try { a(); } catch (Exception e) { EngineLog.Exception(e); }
+            foreach (Action a in h.GetInvocationList())
+            {
+                try { a(); } catch (Exception e) { EngineLog.Exception(e); }
+            }
+        }
+        DestroyAllAtQuit();
+    }
+
+    // Quitting ends every object as at the end of a program: each root with its subtree at once, so that every
+    // component's disable and destruction handlers run before the host goes (the objects kept across scene loads too).
+    private static void DestroyAllAtQuit()
+    {
+        foreach (var scene in SceneManager.AllScenes().ToList())
+        {
+            foreach (var root in scene.RootList.ToArray())
+            {
+                if (root.m_Destroyed) continue;
+                try { SceneObject.DestroyImmediate(root); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
         }
     }
 

@@ -231,9 +231,13 @@ public class LaunchQueueTests
             r.m_ServerConfig = System.Text.Json.Nodes.JsonNode.Parse("{\"IsAudit\":\"2\"}")!;
             r.m_DebugServerConfig["IsAudit"] = "2";
         });
+        var root = ProjectManager.Instance!;
         t.FramesUntil(() => t.Host.QuitRequested);
         Assert.True(ProjectManager.m_LaunchOver);
-        Assert.True(ProjectManager.Instance!.canQuitGame);
+        Assert.True(root.canQuitGame);
+        // quitting has ended the root and its managers, as at the end of the program
+        Assert.Null(ProjectManager.Instance);
+        Assert.True(root.IsDestroyed);
     }
 
     [Fact]

@@ -27,6 +27,25 @@ public class PlatformScriptTests
     }
 
     [Fact]
+    public void ScriptsReadTheSafeInsetAndTheCutOuts()
+    {
+        using var p = new PlatformHost();
+        LuaExportRegistry.Register(p.Lua);
+        p.Bridge.InitPlatform();
+        p.Android.SafeInset = new Sorvik.Native.NativeRect(10, 20, 110, 70);
+        p.Android.Cutouts = [new Sorvik.Native.NativeRect(0, 0, 50, 30), new Sorvik.Native.NativeRect(100, 0, 180, 40)];
+        var results = p.Lua.DoString(@"
+            local b = LuaHelper.GetPlatformBridgeManager()
+            local r = b:GetSafeInset()
+            local cuts = b:GetCutouts()
+            local second = cuts[1]
+            local widths, e = 0, cuts:GetEnumerator()
+            while e:MoveNext() do widths = widths + e.Current.Width end
+            return r.X, r.Y, r.Width, r.Height, r.XMax, cuts.Count, second.X, second.Height, widths");
+        Assert.Equal(new object?[] { 10.0, 20.0, 100.0, 50.0, 110.0, 2.0, 100.0, 40.0, 130.0 }, results);
+    }
+
+    [Fact]
     public void ShellOnlyMembersStayHidden()
     {
         using var p = new PlatformHost();

@@ -271,6 +271,26 @@ public class LuaManagerTests
         Assert.Equal(1.0, t.Eval("hooked"));
     }
 
+    [Theory]
+    [InlineData("return coroutine.create(function() steps = steps + 1 coroutine.step() steps = steps + 1 end)", 1.0, 2.0)]
+    [InlineData("return function() steps = steps + 1 coroutine.wait(0) steps = steps + 10 end", 1.0, 11.0)]
+    public void A_hot_fix_that_replaces_a_routine_hands_back_a_Lua_routine_the_engine_drives(string answer, double first, double last)
+    {
+        using var t = new ScriptHost(ScriptContent.Build(ScriptContent.Game));
+        t.Start();
+        var updates = new SceneObject("Updates").AddComponent<UpdateManager>();
+        t.Lua.DoString("steps = 0 HotFix.Register('UpdateManager.doDownloadCheck', 4, function(self) " + answer + " end)");
+
+        System.Collections.IEnumerator routine = updates.doDownloadCheck();
+        Assert.NotNull(routine);
+        Assert.Equal(0.0, t.Eval("steps"));
+        updates.StartRoutine(routine);
+        Assert.Equal(first, t.Eval("steps"));
+        t.Host.RunFrames(3);
+        Assert.Equal(last, t.Eval("steps"));
+        HotFixRegistry.Unregister(HotFixRegistry.Resolve("UpdateManager.doDownloadCheck"));
+    }
+
     [Fact]
     public void After_a_re_login_a_new_state_has_loaded_the_bundles_again()
     {

@@ -205,4 +205,22 @@ public sealed class TimerTests : IDisposable
         Assert.True(t.Logged("TimerManager,定时器超过20个！", LogType.Error));
         SceneObject.DestroyImmediate(go);
     }
+
+    [Fact]
+    public void A_failing_keyed_timer_is_logged_and_the_others_and_the_run_go_on()
+    {
+        var go = new SceneObject("Timers");
+        var timers = go.AddComponent<TimerManager>();
+        t.Lua.lua!.DoString("keyed = ...", "=test", timers);
+        Lua("fired = {} function fire(p) fired[#fired + 1] = p.name end function boom() error('timer broke') end");
+        Lua("keyed:AddTimerEvent('first', 0.1, fire, { name = 'first' }, false) keyed:AddTimerEvent('bad', 0.1, boom, {}, false)");
+        Lua("keyed:AddTimerEvent('after', 0.1, fire, { name = 'after' }, false) keyed:StartTimer(0.25)");
+        t.Host.RunFrames(30);
+        Assert.Equal(new object?[] { "first", "after" }, ((LuaTable)t.Eval("fired")!).ToArray());
+        Assert.True(t.Logged("TimerManager,定时器出错，key:bad", LogType.Error));
+        Lua("keyed:AddTimerEvent('later', 0.1, fire, { name = 'later' }, false)");
+        t.Host.RunFrames(30);
+        Assert.Equal(3.0, Num("#fired"));
+        SceneObject.DestroyImmediate(go);
+    }
 }
