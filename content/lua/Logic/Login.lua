@@ -1,6 +1,7 @@
 -- The sample game's login panel: loaded from the bundle "ui/login" into the login scene's login widgets, with a
 -- "connect" button that connects to the game server (given by the server configuration), greets it and shows the
--- server's answers. With the configuration key "SampleAutoConnect" "1" it connects by itself a second after it shows.
+-- server's answers; a click on the chat line's link says what it links to. With the configuration key
+-- "SampleAutoConnect" "1" it connects by itself a second after it shows.
 local UI = require("Logic/UI")
 local Version = require("Logic/Version")
 
@@ -47,6 +48,8 @@ function Login.Show()
         UI.SetText(panel, "Version", "资源版本 " .. Util.GetGameResVer() .. " · 脚本版本 " .. Version.script)
         UI.SetText(panel, "Server", "游戏服务器 " .. AppConst.SocketAddress .. ":" .. tostring(AppConst.SocketPort))
         UI.OnClick(panel, "connect", Login.Connect)
+        local chat = UI.Get(panel, "Chat", "EmojiText")
+        if chat ~= nil then chat:AddHrefClickLuaFunction(Login.OpenLink) end
         Login.RefreshBackground(view)
         Login.Say(root():GetLanguageString(1002))
         if preUpdateNote ~= nil then Login.Say(preUpdateNote) end
@@ -57,6 +60,15 @@ function Login.Show()
             end)
         end
     end)
+end
+
+-- A click on a link of the chat line: the link's name arrives; the notice link tells what the notice says.
+function Login.OpenLink(name)
+    if name == "notice" then
+        Login.Say("活动公告：每日登录即可领取好礼")
+    else
+        Login.Say("链接 " .. tostring(name))
+    end
 end
 
 -- The login scene was loaded before the update: its background comes again from the bundles as they are now.
