@@ -57,6 +57,11 @@ public static class AppConst
     public const string FilesName = "files.txt";
     public const string NoUseBackupFlag = "NoUseBackup.txt";
     public const string LowResFlag = "LowresFlag.txt";
+    /// <summary>
+    /// The files a commit is deleting, one list path a line: written before the new file list, removed once they are
+    /// deleted, so that the next start finishes a deletion that a kill interrupted.
+    /// </summary>
+    public const string RemoveFilesName = "RemoveFiles_update.txt";
     public const string AppName = "sorvik";
     public const string ExtName = ".gbundle";
     public const string AssetDir = "StreamingAssets";

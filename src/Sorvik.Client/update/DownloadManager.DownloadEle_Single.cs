@@ -108,7 +108,11 @@ public static partial class DownloadManager
             }
             try
             {
-                if (m_sink is FileStream file) file.Flush(true);
+                if (m_sink is FileStream file)
+                {
+                    file.Flush(true);
+                    s_Flushed?.Invoke(m_fileName!);
+                }
                 else if (m_sink is MemoryStream own && !ReferenceEquals(own, m_memTarget)) m_data = own.ToArray();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -56,8 +56,23 @@ public static partial class DownloadManager
             if (m_IsFail) return false;
             if (!checkDownloadEle()) return false;
             if (!writeFinishData()) return false;
-            return m_DownloadEleQueue.Count == 0 && !CanCut;
+            if (m_DownloadEleQueue.Count > 0 || CanCut) return false;
+            if (!m_flushed && !string.IsNullOrEmpty(m_FileName))
+            {
+                // The appended pieces reach the disk before anyone renames or commits the file.
+                if (!FlushToDisk(m_FileName, out var error))
+                {
+                    m_error = "Write File Error:" + error;
+                    m_IsFail = true;
+                    Reset();
+                    return false;
+                }
+                m_flushed = true;
+            }
+            return true;
         }
+
+        private bool m_flushed;
 
         // False when a piece has failed (the strategy fails with its error).
         private bool checkDownloadEle()
@@ -121,6 +136,7 @@ public static partial class DownloadManager
             m_DownloadingEleList.Clear();
             m_DownloadEleQueue.Clear();
             m_CurDownloadStart = 0;
+            m_flushed = false;
             m_finishDataSize = 0;
             m_downloadingSize = 0;
         }

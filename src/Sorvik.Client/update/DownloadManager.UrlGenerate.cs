@@ -32,7 +32,15 @@ public static partial class DownloadManager
         {
             if (url == null)
             {
-                url = m_UpdateUrlQueue.Count > 0 ? m_UpdateUrlQueue.Dequeue() : nextUpdateUrl();
+                // A mirror handed back after it left the list (a mirror given up) is not handed out again.
+                while (m_UpdateUrlQueue.Count > 0)
+                {
+                    var fast = m_UpdateUrlQueue.Dequeue();
+                    if (!m_UrlList.Contains(fast)) continue;
+                    url = fast;
+                    return;
+                }
+                url = nextUpdateUrl();
                 return;
             }
             int at = m_UrlList.LastIndexOf(url);
@@ -47,6 +55,14 @@ public static partial class DownloadManager
         }
 
         public void SetSrcGen(UrlGenerate? gen) => m_srcGen = gen;
+
+        /// <summary>Stops handing out <paramref name="url"/> (its copies were wrong); false when it is the last mirror, which stays.</summary>
+        public bool RemoveUrl(string url)
+        {
+            if (m_UrlList.Count <= 1 || !m_UrlList.Remove(url)) return false;
+            if (m_UpdateUrlIndex >= m_UrlList.Count) m_UpdateUrlIndex = m_UrlList.Count - 1;
+            return true;
+        }
 
         private string nextUpdateUrl()
         {

@@ -81,6 +81,26 @@ public static partial class DownloadManager
     /// <summary>Bytes received so far by a request, in their low 32 bits.</summary>
     internal static int ReceivedBytes(MyWebRequest request) => unchecked((int)request.downloadedBytes);
 
+    /// <summary>Told the path of every downloaded file flushed to disk (tests).</summary>
+    internal static Action<string>? s_Flushed;
+
+    /// <summary>Forces the file's written bytes to the disk (fsync); false with the exception's message when that fails.</summary>
+    internal static bool FlushToDisk(string path, out string error)
+    {
+        try
+        {
+            using (var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite)) fs.Flush(true);
+            error = "";
+            s_Flushed?.Invoke(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>Error counting, the same in every element kind: the new count of failures after one more.</summary>
     internal static int CountFailure(int errNum, int requestRetryIndex)
         => requestRetryIndex != Download_RetryIndex ? 0 : errNum + 1;

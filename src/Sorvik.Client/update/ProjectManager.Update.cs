@@ -30,9 +30,41 @@ public partial class ProjectManager
         if (!FileTool.isExistFile(Util.DataPath + AppConst.NoUseBackupFlag))
         {
             LaunchAssist.MoveFolder(Util.BackupPath, Util.DataPath);
+        }
+        else if (LaunchAssist.DeleteDirectory(Util.BackupPath, false))
+        {
+            LaunchAssist.DeleteFile(Util.DataPath + AppConst.NoUseBackupFlag, false);
+        }
+        FinishRemovals();
+    }
+
+    /// <summary>
+    /// Finishes the deletions of a commit that a kill interrupted (its record "RemoveFiles_update.txt" is left): every
+    /// recorded file that the data directory's list no longer holds is deleted, then the record. A file the list
+    /// still holds (the kill came before the new list was written) stays; so does everything while the list cannot
+    /// be read.
+    /// </summary>
+    private static void FinishRemovals()
+    {
+        var record = Util.DataPath + AppConst.RemoveFilesName;
+        if (!FileTool.isExistFile(record)) return;
+        Dictionary<string, UpdateManager.ResourceData> listed;
+        try
+        {
+            listed = UpdateManager.GetResourceDataByFile(LaunchAssist.ReadFileText_DataPath(Util.DataPath + AppConst.FilesName, true),
+                new Dictionary<string, UpdateManager.ResourceData>());
+        }
+        catch (FormatException e)
+        {
+            Util.LogWarning("删除记录未完成, 文件列表已损坏: " + e.Message);
             return;
         }
-        if (LaunchAssist.DeleteDirectory(Util.BackupPath, false)) LaunchAssist.DeleteFile(Util.DataPath + AppConst.NoUseBackupFlag, false);
+        foreach (var path in (LaunchAssist.ReadFileText_DataPath(record, true) ?? "").Split('\n'))
+        {
+            if (path.Length == 0 || listed.ContainsKey(path) || !UpdateManager.IsSafeListPath(path) || UpdateManager.IsControlFileName(path)) continue;
+            LaunchAssist.DeleteFile(UpdateManager.JoinUnder(Util.DataPath, path), true);
+        }
+        LaunchAssist.DeleteFile(record, true);
     }
 
     /// <summary>
@@ -163,13 +195,13 @@ public partial class ProjectManager
             long thisUpdate = 0, sincePackage = 0;
             foreach (var entry in webList.Values)
             {
-                if (!(dataList.TryGetValue(entry.mFileName, out var d) && d.Equals(entry))) thisUpdate += entry.mSize;
-                if (!(apkList.TryGetValue(entry.mFileName, out var a) && a.Equals(entry))) sincePackage += entry.mSize;
+                if (!(dataList.TryGetValue(entry.mFileName, out var d) && d.Equals(entry))) thisUpdate = UpdateManager.SaturatingAdd(thisUpdate, entry.mSize);
+                if (!(apkList.TryGetValue(entry.mFileName, out var a) && a.Equals(entry))) sincePackage = UpdateManager.SaturatingAdd(sincePackage, entry.mSize);
             }
             bool pressed = false;
             ShowPopBox("提示", string.Format(CultureInfo.InvariantCulture,
                     "本次更新:{0}\n累计更新:{1}\n更新包过大会导致用户流失\n如超过20M请告知PM评估是否发布新包！",
-                    Util.ConverToSizeUnit(thisUpdate * 2 / 3), Util.ConverToSizeUnit(sincePackage * 2 / 3)),
+                    Util.ConverToSizeUnit(UpdateManager.TwoThirds(thisUpdate)), Util.ConverToSizeUnit(UpdateManager.TwoThirds(sincePackage))),
                 true, () => pressed = true, null, "", "");
             while (!pressed) yield return null;
         }
@@ -345,6 +377,14 @@ public partial class ProjectManager
         SceneObject.Destroy(manager);
         if (m_LaunchError) yield break;
 
+        // The deletions are recorded before the new list makes the files unlisted: a kill after it leaves the record
+        // for the next start (CheckBackupPath) to finish.
+        var removals = Util.DataPath + AppConst.RemoveFilesName;
+        if (m_NeedRemoveFileList.Count > 0)
+        {
+            LaunchAssist.WriteFile(removals, string.Join("\n", m_NeedRemoveFileList.Select(e => e.mFileName)), false);
+            UpdateManager.CommitPoint("removals recorded");
+        }
         LaunchAssist.WriteFile(Util.DataPath + AppConst.FilesName, m_Files_Web, false);
         UpdateManager.CommitPoint("files.txt written");
         LaunchAssist.WriteFile(Util.DataPath + AppConst.VersionFileName, m_Version_Web, false);
@@ -352,6 +392,7 @@ public partial class ProjectManager
         if (isLowres) LaunchAssist.WriteFile(Util.DataPath + AppConst.LowResFlag, "", false);
         else LaunchAssist.DeleteFile(Util.DataPath + AppConst.LowResFlag, false);
         RemoveUnlistedFiles();
+        LaunchAssist.DeleteFile(removals, true);
         UpdateManager.CommitPoint("removed files deleted");
         LaunchAssist.DeleteDirectory(Util.DownloadPath, true);
         m_Version_Data = m_Version_Web;

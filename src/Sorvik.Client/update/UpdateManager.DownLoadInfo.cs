@@ -23,6 +23,13 @@ public partial class UpdateManager
         public bool m_NeedReset;
         /// <summary>The scrambled copy is fetched.</summary>
         public bool m_IsEncryp;
+        /// <summary>After a digest failure: the one mirror the file is fetched from now; none while mirrors are mixed.</summary>
+        public string? m_SingleMirror;
+        /// <summary>Mirrors whose copy of this file failed its digest since the last failure shown.</summary>
+        public HashSet<string> m_TriedMirrors = new(StringComparer.Ordinal);
+
+        /// <summary>The largest file the downloader fetches: its lengths are 32-bit.</summary>
+        public const long MaxFileSize = int.MaxValue;
 
         public DownLoadInfo(ResourceData data)
         {
@@ -45,8 +52,19 @@ public partial class UpdateManager
                 + EscapeListPath(m_Data.mFileName);
             long size = m_Data.mSize + (m_IsEncryp ? root.GetDecodeUpdateFileAddLen(m_Data.mMD5) : 0);
             m_dlFile?.Dispose();
+            if (m_Data.mSize > MaxFileSize || size > MaxFileSize)
+            {
+                // Beyond what a download can carry: the file fails at once, and again at each retry, with a clear text.
+                m_dlFile = null;
+                m_IsFail = true;
+                m_NeedReset = true;
+                m_error = string.Format(CultureInfo.InvariantCulture, "FileSize({0}) is beyond the largest downloadable size ({1})", m_Data.mSize, MaxFileSize);
+                LaunchLog.Error(string.Format(CultureInfo.InvariantCulture, "下载出错! File:{0} Error:{1}", m_Data.mFileName, m_error));
+                return;
+            }
             m_dlFile = new DownloadManager.DownloadFile(1);
-            m_dlFile.SetAddUrl(Driver.m_UrlGenerate);
+            if (m_SingleMirror != null) m_dlFile.SetAddUrl(m_SingleMirror);
+            else m_dlFile.SetAddUrl(Driver.m_UrlGenerate);
             m_dlFile.StartDownloadFile(url, size, m_DownLoadFileName_Temp);
             Log_Update("生成下载对象:" + url);
         }
@@ -120,6 +138,7 @@ public partial class UpdateManager
                         makeDownload();
                         return false;
                     }
+                    if (RetryFromOneMirror()) return false;
                     m_error = string.Format(CultureInfo.InvariantCulture, "md5Code NoEqual!\nisEncryp:{0}\n({1})\n({2})", m_IsEncryp, md5, m_Data.mMD5);
                 }
             }
@@ -127,6 +146,34 @@ public partial class UpdateManager
             {
                 m_error = string.Format(CultureInfo.InvariantCulture, "FileSize({0}) != needSize({1}) isEncryp:{2}", size, m_Data.mSize, m_IsEncryp);
             }
+            return true;
+        }
+
+        /// <summary>
+        /// After a digest failure: a copy fetched from one mirror alone that failed gives that mirror up for the run;
+        /// then the file is fetched again from the next mirror (in list order) that is neither given up nor tried for
+        /// it, and true is answered. False once every mirror has been tried: the failure is shown, and a retry mixes the
+        /// mirrors left again.
+        /// </summary>
+        private bool RetryFromOneMirror()
+        {
+            var driver = Driver;
+            if (m_SingleMirror != null)
+            {
+                m_TriedMirrors.Add(m_SingleMirror);
+                driver.GiveUpMirror(m_SingleMirror);
+            }
+            var next = AppConst.UpdateUrlList.FirstOrDefault(u => !m_TriedMirrors.Contains(u) && !driver.m_BadMirrors.Contains(u));
+            if (next == null || (m_SingleMirror == null && AppConst.UpdateUrlList.Count < 2))
+            {
+                m_SingleMirror = null;
+                m_TriedMirrors.Clear();
+                return false;
+            }
+            LogWarn_Update("校验失败, 从单个镜像重新下载:" + m_Data.mFileName + " " + next);
+            m_SingleMirror = next;
+            driver.RestoreThreadNum(GetThreadNum() - 1);
+            makeDownload();
             return true;
         }
 

@@ -26,10 +26,12 @@ public partial class UpdateManager : Manager
     public long m_LastPostStep;
     /// <summary>Listed sizes of the accepted files, those found already downloaded included.</summary>
     public long m_CurrentDownLoadSize;
-    /// <summary>Speed samples of the last 5 seconds.</summary>
-    public List<DownLoadStep> m_DownloadStep = new();
-    /// <summary>One mirror rotation shared by every file of the run.</summary>
-    public DownloadManager.UrlGenerate m_UrlGenerate = new(AppConst.UpdateUrlList);
+    /// <summary>Speed samples of the last 5 seconds, oldest first.</summary>
+    public Queue<DownLoadStep> m_DownloadStep = new();
+    /// <summary>One mirror rotation shared by every file of the run (over a copy of the mirror list: mirrors given up leave it).</summary>
+    public DownloadManager.UrlGenerate m_UrlGenerate = new(new List<string>(AppConst.UpdateUrlList));
+    /// <summary>Mirrors whose copy of a file failed its digest when fetched from them alone: not used again in this run.</summary>
+    public HashSet<string> m_BadMirrors = new(StringComparer.Ordinal);
     /// <summary>Spare request slots; -1 (no pool) until every file has been started.</summary>
     public int m_CanUseThreadNum = -1;
 
@@ -51,13 +53,13 @@ public partial class UpdateManager : Manager
         var root = ProjectManager.Instance ?? throw new InvalidOperationException("the update needs the root object");
 
         var list = downList.OrderByDescending(d => d.mSize).ToList();
-        m_DownLoadTotalSize = list.Sum(d => d.mSize);
+        m_DownLoadTotalSize = SaturatingSum(list.Select(d => d.mSize));
 
         if ((AppConst.NoWifiUpdateReminder && !Util.IsWifi) || AppConst.EditTestUpdate)
         {
             int choice = 0;
             root.ShowPopBox(root.GetLanguageString(29),
-                Util.SafeFormat(root.GetLanguageString(225), Util.ConverToSizeUnit(m_DownLoadTotalSize * 2 / 3)), false,
+                Util.SafeFormat(root.GetLanguageString(225), Util.ConverToSizeUnit(TwoThirds(m_DownLoadTotalSize))), false,
                 () =>
                 {
                     Util.PostOssWeb_StartProgress(7);
@@ -86,14 +88,14 @@ public partial class UpdateManager : Manager
         long started = 0;
         for (int i = 0; i < n; i++)
         {
-            var entry = started < avg * i ? list[front++] : list[end--];
+            var entry = started < (long)Int128.Min((Int128)avg * i, long.MaxValue) ? list[front++] : list[end--];
             if (IsDownloaded(entry))
             {
-                m_CurrentDownLoadSize += entry.mSize;
+                m_CurrentDownLoadSize = SaturatingAdd(m_CurrentDownLoadSize, entry.mSize);
                 continue;
             }
             m_DownloadingFiles.Add(new DownLoadInfo(entry));
-            started += entry.mSize;
+            started = SaturatingAdd(started, entry.mSize);
             while (m_DownloadingFiles.Count >= AppConst.UpdateThreadNum && !ProjectManager.m_LaunchError) yield return null;
             if (ProjectManager.m_LaunchError) yield break;
         }
@@ -172,7 +174,7 @@ public partial class UpdateManager : Manager
                 var file = m_DownloadingFiles[i];
                 if (file.Check())
                 {
-                    m_CurrentDownLoadSize += file.m_Data.mSize;
+                    m_CurrentDownLoadSize = SaturatingAdd(m_CurrentDownLoadSize, file.m_Data.mSize);
                     m_DownloadingFiles.RemoveAt(i);
                 }
                 else if (file.m_IsFail)
@@ -202,11 +204,22 @@ public partial class UpdateManager : Manager
         ReclaimMemory();
     }
 
+    /// <summary>
+    /// Gives a mirror up for the rest of the run: its copy of a file, fetched from it alone, failed the digest. It
+    /// leaves the shared rotation unless it is the last mirror there.
+    /// </summary>
+    public void GiveUpMirror(string url)
+    {
+        if (!m_BadMirrors.Add(url)) return;
+        LaunchLog.Error("镜像的文件校验失败, 不再使用: " + url);
+        m_UrlGenerate.RemoveUrl(url);
+    }
+
     /// <summary>Bytes received so far by the files in flight.</summary>
     public long GetDownLoadIngSize()
     {
         long sum = 0;
-        foreach (var file in m_DownloadingFiles) sum += file.GetDownloadSize();
+        foreach (var file in m_DownloadingFiles) sum = SaturatingAdd(sum, file.GetDownloadSize());
         return sum;
     }
 
@@ -230,23 +243,23 @@ public partial class UpdateManager : Manager
     protected override void Update()
     {
         if (!m_IsDownLoading || m_DownLoadTotalSize == 0 || Time.frameCount % 10 != 0) return;
-        long loaded = m_CurrentDownLoadSize + GetDownLoadIngSize();
+        long loaded = SaturatingAdd(m_CurrentDownLoadSize, GetDownLoadIngSize());
         float now = Time.realtimeSinceStartup;
-        m_DownloadStep.Add(new DownLoadStep(now, loaded));
-        while (now - m_DownloadStep[0].Time > 5f) m_DownloadStep.RemoveAt(0);
-        var first = m_DownloadStep[0];
+        m_DownloadStep.Enqueue(new DownLoadStep(now, loaded));
+        while (now - m_DownloadStep.Peek().Time > 5f) m_DownloadStep.Dequeue();
+        var first = m_DownloadStep.Peek();
         long speed = now - first.Time > 0 ? Math.Max(0, (long)Math.Floor((double)(loaded - first.DownLoadSize) / (now - first.Time))) : 0;
 
         var root = ProjectManager.Instance;
         var view = UpdateView.Instance;
         if (root != null && view != null)
         {
-            view.UpdateDescribe(root.GetLanguageString(13) + Util.ConverToSizeUnit(loaded * 2 / 3) + "/"
-                + Util.ConverToSizeUnit(m_DownLoadTotalSize * 2 / 3) + "    " + root.GetLanguageString(24)
+            view.UpdateDescribe(root.GetLanguageString(13) + Util.ConverToSizeUnit(TwoThirds(loaded)) + "/"
+                + Util.ConverToSizeUnit(TwoThirds(m_DownLoadTotalSize)) + "    " + root.GetLanguageString(24)
                 + Util.ConverToSizeUnit(speed) + "/s");
             view.UpdateProgress((float)((double)loaded / m_DownLoadTotalSize));
         }
-        long fifth = loaded * 100 / m_DownLoadTotalSize / 20;
+        long fifth = (long)((Int128)loaded * 100 / m_DownLoadTotalSize / 20);
         if (fifth > m_LastPostStep)
         {
             m_LastPostStep = fifth;
@@ -261,6 +274,14 @@ public partial class UpdateManager : Manager
         foreach (var file in m_DownloadingFiles) file.m_dlFile?.Dispose();
         if (Instance == this) Instance = null;
     }
+
+    /// <summary>a + b, held at <see cref="long.MaxValue"/> instead of overflowing (sizes are never negative).</summary>
+    internal static long SaturatingAdd(long a, long b) => (long)Int128.Min((Int128)a + b, long.MaxValue);
+
+    internal static long SaturatingSum(IEnumerable<long> values) => values.Aggregate(0L, SaturatingAdd);
+
+    /// <summary>Two thirds of a byte count as the screen shows it, truncating, without overflow.</summary>
+    internal static long TwoThirds(long bytes) => (long)((Int128)bytes * 2 / 3);
 
     internal static void CommitPoint(string what) => s_CommitPoint?.Invoke(what);
 

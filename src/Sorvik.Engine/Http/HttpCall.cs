@@ -245,7 +245,8 @@ public sealed class HttpCall : IDisposable
     {
         var channel = Fragments;
         if (channel == null) return;
-        while (channel.Reader.TryRead(out var piece))
+        // Only what is queued now: a fast sender refills the queue while it is read, and the frame must end.
+        for (int n = channel.Reader.Count; n > 0 && channel.Reader.TryRead(out var piece); n--)
         {
             if (m_Disposed) continue;
             FragmentReceived?.Invoke(this, piece);

@@ -25,6 +25,7 @@ public sealed class HttpService
 
     public static HttpService Shared { get; } = new();
 
+
     private readonly HttpClient m_Client;
     private readonly HostGate m_Gate = new(6);
     private readonly List<HttpCall> m_Active = new(); // main thread only
@@ -275,7 +276,7 @@ public sealed class HttpService
         try
         {
             await socket.ConnectAsync(context.DnsEndPoint, linked?.Token ?? cancel).ConfigureAwait(false);
-            return new NetworkStream(socket, ownsSocket: true);
+            return new QuickAckStream(socket);
         }
         catch
         {

@@ -15,6 +15,9 @@ public class CrashConsistencyTests
         ["a.txt"] = UpdateRunHost.Bytes(120, 11),
         ["c.bin"] = UpdateRunHost.Bytes(230000, 11),
         ["extra.txt"] = UpdateRunHost.Bytes(50, 11),
+        // In the data directory (not the packaged copy) and removed by the server: a kill after the new list is
+        // written must not leave it behind.
+        ["gone.txt"] = UpdateRunHost.Bytes(10, 11),
     };
 
     private static readonly Dictionary<string, byte[]> ServerFiles = Server();

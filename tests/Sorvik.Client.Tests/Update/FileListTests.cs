@@ -41,6 +41,34 @@ public class FileListTests
         => Assert.Throws<FormatException>(() => Read(text));
 
     [Theory]
+    [InlineData(".|c|1|d\n")]
+    [InlineData("a/./b|c|1|d\n")]
+    [InlineData("NoUseBackup.txt|c|0|d\n")]
+    [InlineData("files.txt|c|1|d\n")]
+    [InlineData("versioncode.txt|c|1|d\n")]
+    [InlineData("VersionCode_update.txt|c|1|d\n")]
+    [InlineData("LowresFlag.txt|c|0|d\n")]
+    [InlineData("RemoveFiles_update.txt|c|1|d\n")]
+    [InlineData("a.txt|c|-5|d\n")]
+    public void A_list_naming_no_file_a_control_file_of_the_data_directory_or_a_negative_size_is_damaged(string text)
+    {
+        var e = Assert.Throws<FormatException>(() => Read("ok.txt|c|1|d\n" + text));
+        Assert.Contains(text.TrimEnd('\n'), e.Message);
+        // The same names deeper down are plain content files.
+        Assert.Equal(new[] { "sub/files.txt", "sub/NoUseBackup.txt" }, Read("sub/files.txt|c|1|d\nsub/NoUseBackup.txt|c|1|d\n").Keys);
+    }
+
+    [Fact]
+    public void A_list_of_more_entries_than_the_bound_is_damaged()
+    {
+        using var t = new DownloadHost();
+        AppConst.FileListMaxEntries = 3;
+        Assert.Equal(3, Read("a|c|1\nb|c|1\nc|c|1\na|c|2\n").Count);       // a repeated path is no new entry
+        var e = Assert.Throws<FormatException>(() => Read("a|c|1\nb|c|1\nc|c|1\nd|c|1\n"));
+        Assert.Contains("more than 3 entries", e.Message);
+    }
+
+    [Theory]
     [InlineData("../escape.txt")]
     [InlineData("a/../../escape.txt")]
     [InlineData("/etc/passwd")]

@@ -52,6 +52,12 @@ internal sealed class TestMirror : IDisposable
     /// </summary>
     public bool CorruptFirstGet { get; set; }
 
+    /// <summary>
+    /// Every GET of a file but the list ("files.txt") has the first byte of its answer flipped: wrong bytes at the right
+    /// sizes, whole files and ranges alike.
+    /// </summary>
+    public bool CorruptAll { get; set; }
+
     /// <summary>No "Accept-Ranges" and the Range header is ignored.</summary>
     public bool NoRanges { get; set; }
 
@@ -109,6 +115,7 @@ internal sealed class TestMirror : IDisposable
         }
         var body = data.AsSpan((int)first, (int)(last - first + 1)).ToArray();
         if (CorruptFirstGet && !rel.Contains("_encrypfile_", StringComparison.Ordinal) && m_GetCount.AddOrUpdate(rel, 1, (_, n) => n + 1) == 1 && body.Length > 0) body[0] ^= 0xFF;
+        if (CorruptAll && !rel.EndsWith("files.txt", StringComparison.Ordinal) && body.Length > 0) body[0] ^= 0xFF;
         if (WrongSize && body.Length > 0) body = body[..^1];
         response.ContentLength64 = body.Length;
         if (StallAfter >= 0 && body.Length > StallAfter && StallWhen(rel) && Interlocked.Decrement(ref m_StallBudget) >= 0)

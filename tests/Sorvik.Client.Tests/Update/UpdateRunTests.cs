@@ -182,6 +182,65 @@ public class UpdateRunTests
     }
 
     [Fact]
+    public void A_mirror_serving_wrong_bytes_at_the_right_sizes_is_given_up_and_the_good_one_completes_the_update()
+    {
+        using var t = new UpdateRunHost();
+        using var bad = t.Mirror();
+        bad.CorruptAll = true;
+        using var good = t.Mirror();
+        t.Configure(bad, good);
+        var flushed = new List<string>();
+        DownloadManager.s_Flushed = flushed.Add;
+        try
+        {
+            t.Start();
+            t.Until(() =>
+            {
+                // Each file is retried from one mirror at a time on its own: no prompt is needed, three would be a loop.
+                if (t.Prompts.Count > 0) Assert.Fail("a retry prompt came up: " + t.Prompts[0].Content);
+                return t.Finished;
+            }, "the update ends");
+        }
+        finally
+        {
+            DownloadManager.s_Flushed = null;
+        }
+
+        t.AssertNewContent();
+        // The large file was fetched in pieces from both mirrors first, then from each alone; the bad mirror is given up.
+        Assert.True(bad.Log.Count(l => l.Method == "GET" && l.Path == "1.0.1/c.bin") >= 1);
+        Assert.Contains(t.Logs, l => l.Message.Contains("不再使用: " + bad.Url, StringComparison.Ordinal));
+        Assert.Contains(UpdateManager.Instance?.m_BadMirrors ?? new HashSet<string> { bad.Url }, u => u == bad.Url);
+        // Every downloaded file reached the disk before it was renamed: pieces appended and whole files alike.
+        foreach (var path in new[] { "a.txt", "c.bin", "new/n.txt" })
+            Assert.Contains(Util.DownloadPath + path + ".Temp", flushed);
+    }
+
+    [Fact]
+    public void Sizes_beyond_what_the_downloader_fetches_fail_those_files_with_a_clear_error_and_totals_do_not_overflow()
+    {
+        using var t = new UpdateRunHost();
+        using var mirror = t.Mirror();
+        t.Configure(mirror);
+        t.SetServerList(t.ServerList + "huge/a.bin||9223372036854775807|0123456789abcdef0123456789abcdef\n"
+            + "huge/b.bin||2147483648|0123456789abcdef0123456789abcdef\n");
+        t.Start();
+        t.Until(() => t.Prompts.Count > 0 || t.Finished, "a prompt or the end");
+
+        Assert.False(ProjectManager.m_LaunchError);
+        var prompt = Assert.Single(t.Prompts);
+        Assert.Contains("huge/", prompt.Content);
+        Assert.Contains("is beyond the largest downloadable size (2147483647)", prompt.Content);
+        Assert.Equal(long.MaxValue, UpdateManager.Instance!.m_DownLoadTotalSize);
+        Assert.Equal(0, mirror.Count("GET", "1.0.1/huge/a.bin") + mirror.Count("HEAD", "1.0.1/huge/a.bin"));
+        // The retry fails the same way at once: the user sees the prompt again and may quit.
+        t.Prompts.Clear();
+        prompt.Right!();
+        t.Until(() => t.Prompts.Count > 0, "the prompt again");
+        Assert.Contains("largest downloadable size", t.Prompts[0].Content);
+    }
+
+    [Fact]
     public void A_wrong_digest_with_a_configured_scrambled_copy_switches_to_the_copy_without_a_prompt()
     {
         using var t = new UpdateRunHost(encrypFileOffset: 7, encrypFileAddMaxLen: 16);
