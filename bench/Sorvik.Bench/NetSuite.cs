@@ -1,9 +1,9 @@
 // The "net" suite: request/answer round trips to a loopback echo server, sent by a script through the message
 // dispatcher's script binding with a Lua callback per request and the headless frame loop unthrottled, against a bare
 // .NET socket loop with the same framing. Round trips: one request at a time, each answer's callback sends the next
-// (the protocol's request, answer, next request). For reference it also runs both with 4000 requests in flight, which
-// measures the cost per message rather than the time of a round trip.
-// Last line: "net: <msgs/s> ours, <msgs/s> bare, ratio <r>" (the round trips).
+// (the protocol's request, answer, next request). It also runs both with 4000 requests in flight, which measures the
+// cost per message (a login burst) rather than the time of a round trip.
+// Last line: "net: <msgs/s> ours, <msgs/s> bare, ratio <r>, in flight <msgs/s> ours, <msgs/s> bare, ratio <r>".
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -47,11 +47,10 @@ public static class NetSuite
             Console.Error.WriteLine("net: the benchmark did not run");
             return 1;
         }
+        Console.WriteLine($"{NetBenchmark.RoundTrips} messages one round trip at a time, then with "
+            + $"{NetBenchmark.Pipelined} in flight; {NetBenchmark.PayloadSize}-byte payloads, send limit off; messages per second:");
         Console.WriteLine(FormattableString.Invariant(
-            $"{NetBenchmark.Pipelined} in flight (cost per message): {oursFlight:0} ours, {bareFlight:0} bare, ratio {oursFlight / bareFlight:0.00}"));
-        Console.WriteLine($"{NetBenchmark.RoundTrips} round trips one at a time, "
-            + $"{NetBenchmark.PayloadSize}-byte payloads, send limit off; messages per second:");
-        Console.WriteLine(FormattableString.Invariant($"net: {ours:0} ours, {bare:0} bare, ratio {ours / bare:0.00}"));
+            $"net: {ours:0} ours, {bare:0} bare, ratio {ours / bare:0.00}, in flight {oursFlight:0} ours, {bareFlight:0} bare, ratio {oursFlight / bareFlight:0.00}"));
         return 0;
     }
 }
