@@ -13,6 +13,8 @@ public sealed class LuaStateNetworkScripts : INetworkScripts
         m_State = state;
     }
 
+    public LuaState? State => m_State;
+
     public LuaFunction? GetLuaFun(string funcName) => m_State.IsDisposed ? null : m_State.GetFunction(funcName, false);
 
     public object?[]? CallMethod(string module, string func, object?[] args) =>

@@ -53,11 +53,11 @@ public sealed partial class NetworkManager
             DoingCallback(failed.funcName);
             try
             {
-                failed.luaFunc!.Call<object?>(null);
+                failed.Call(null);
             }
             finally
             {
-                failed.luaFunc!.Dispose();
+                failed.Release();
             }
         }
 
@@ -217,15 +217,15 @@ public sealed partial class NetworkManager
             Util.Log(string.Format("ServerMsg:({0})", msgId));
         try
         {
-            if (callback.luaFunc != null && callback.luaFunc.IsAlive)
-                callback.luaFunc.Call(buffer);
+            if (callback.IsAlive)
+                callback.Call(buffer);
         }
         finally
         {
             // The callback may have sent requests meanwhile; drop only the entry it was called for.
-            if (m_LuaFuncDict.Remove(msgId, out var now) && !ReferenceEquals(now.luaFunc, callback.luaFunc))
+            if (m_LuaFuncDict.Remove(msgId, out var now) && !now.SameAs(callback))
                 m_LuaFuncDict[msgId] = now;
-            callback.luaFunc?.Dispose();
+            callback.Release();
         }
     }
 

@@ -1,5 +1,5 @@
 // Requests from the scripts: request ids, stored callbacks, packet building, and the resend cache they replay.
-using System.Text;
+using System.Buffers.Binary;
 using Sorvik.Lua;
 
 namespace Tessaril;
@@ -27,17 +27,24 @@ public sealed partial class NetworkManager
     /// <summary>A request with id 0 and no callback.</summary>
     public int SendMessageData_NoID(string funcName, byte[]? data) => SendData(funcName, data, 0, LockNone);
 
-    private int SendWithId(string funcName, byte[]? data, LuaFunction? luaFunc, ushort lockType, out ushort msgId)
+    private int SendWithId(string funcName, byte[]? data, LuaFunction? luaFunc, ushort lockType, out ushort msgId) =>
+        SendWithId(funcName, data, luaFunc != null && luaFunc.IsAlive ? new CallBackFunc(funcName, luaFunc) : null,
+            lockType, out msgId);
+
+    // A request with an id and, when there is one, a callback that the dispatcher owns from here on.
+    internal int SendWithId(string funcName, ReadOnlySpan<byte> data, CallBackFunc? callback, ushort lockType,
+        out ushort msgId)
     {
-        var name = CheckFits(funcName, data, 0);
+        var name = CheckFits(funcName, data.Length, 0);
         if (name == null)
         {
             msgId = 0;
-            FailSend(funcName, luaFunc);
+            if (callback is { } refused)
+                m_FailedSends.Enqueue(refused);
             return 0;
         }
-        msgId = DeltWithLuaFunc(funcName, luaFunc);
-        return QueuePacket(funcName, name, data ?? [], msgId, lockType);
+        msgId = NextId(callback);
+        return QueuePacket(funcName, name, data, msgId, lockType);
     }
 
     /// <summary>
@@ -45,13 +52,16 @@ public sealed partial class NetworkManager
     /// A callback left under that id by a request that was never answered is dropped, so a late answer for the id
     /// reaches only the request that holds it now.
     /// </summary>
-    public ushort DeltWithLuaFunc(string funcName, LuaFunction? luaFunc)
+    public ushort DeltWithLuaFunc(string funcName, LuaFunction? luaFunc) =>
+        NextId(luaFunc != null && luaFunc.IsAlive ? new CallBackFunc(funcName, luaFunc) : null);
+
+    private ushort NextId(CallBackFunc? callback)
     {
         msgIDMake = msgIDMake == ushort.MaxValue ? (ushort)1 : (ushort)(msgIDMake + 1);
         if (m_LuaFuncDict.Remove(msgIDMake, out var stale))
-            stale.luaFunc?.Dispose();
-        if (luaFunc != null && luaFunc.IsAlive)
-            m_LuaFuncDict[msgIDMake] = new CallBackFunc(funcName, luaFunc);
+            stale.Release();
+        if (callback is { } cb)
+            m_LuaFuncDict[msgIDMake] = cb;
         return msgIDMake;
     }
 
@@ -62,25 +72,30 @@ public sealed partial class NetworkManager
     /// </summary>
     public int SendData(string funcName, byte[]? data, ushort msgId, ushort lockType)
     {
-        var name = CheckFits(funcName, data, msgId);
-        return name == null ? 0 : QueuePacket(funcName, name, data ?? [], msgId, lockType);
+        var name = CheckFits(funcName, data?.Length ?? 0, msgId);
+        return name == null ? 0 : QueuePacket(funcName, name, data, msgId, lockType);
     }
 
-    private int QueuePacket(string funcName, byte[] name, byte[] data, ushort msgId, ushort lockType)
+    // The packet is written straight into its own block (length, name, id, payload, as the packet buffer writes them):
+    // one copy of the payload instead of a write into the buffer and a copy out of it.
+    private int QueuePacket(string funcName, byte[] name, ReadOnlySpan<byte> data, ushort msgId, ushort lockType)
     {
         if (AppConst.LogNetMessage)
             Util.Log(string.Format("ClientMsg:({0}){1}", msgId, funcName));
 
-        var b = writerMessageBuffer;
-        b.Rewind();
-        b.WriteShort((ushort)(name.Length + data.Length + 6));
-        b.WriteBytes(name);
-        b.WriteShort(msgId);
-        b.WriteBytes(data);
-        var packet = b.ToBytes();
+        int bodyLength = name.Length + data.Length + 6;
+        var packet = new byte[bodyLength + 2];
+        var span = packet.AsSpan();
+        BinaryPrimitives.WriteUInt16LittleEndian(span, (ushort)bodyLength);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[2..], (ushort)name.Length);
+        name.CopyTo(span[4..]);
+        int at = 4 + name.Length;
+        BinaryPrimitives.WriteUInt16LittleEndian(span[at..], msgId);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[(at + 2)..], (ushort)data.Length);
+        data.CopyTo(span[(at + 4)..]);
 
         if (AppConst.TestRecordNetMsg)
-            RecordNetMsg.RecordClientMsg(funcName, b.ReadBytes(2, (int)b.Length - 2), msgId, lockType, false);
+            RecordNetMsg.RecordClientMsg(funcName, packet[2..], msgId, lockType, false);
         if (msgId != 0 && bCacheSendBuffer)
             cacheSendBuffers.Enqueue(new SendBuffer(msgId, funcName, lockType, packet));
         return QueueForThread(packet);
@@ -88,7 +103,7 @@ public sealed partial class NetworkManager
 
     // The UTF-8 name when the packet fits its length fields, else none (logged). Requests mostly repeat a few
     // names, so the bytes of the last one are kept.
-    private byte[]? CheckFits(string? funcName, byte[]? data, ushort msgId)
+    private byte[]? CheckFits(string? funcName, int dataLength, ushort msgId)
     {
         if (funcName == null)
         {
@@ -101,20 +116,12 @@ public sealed partial class NetworkManager
             m_LastName = funcName;
         }
         int nameLength = m_LastNameBytes.Length;
-        int dataLength = data?.Length ?? 0;
         if (nameLength + dataLength + 6 <= ushort.MaxValue)
             return m_LastNameBytes;
         Util.LogError(string.Format(
             "ClientMsg refused: ({0}){1} name {2} bytes, payload {3} bytes; a frame carries at most 65535 bytes",
             msgId, funcName, nameLength, dataLength));
         return null;
-    }
-
-    // A refused request's callback hears of it once, with no buffer, at the next dispatch.
-    private void FailSend(string funcName, LuaFunction? luaFunc)
-    {
-        if (luaFunc != null && luaFunc.IsAlive)
-            m_FailedSends.Enqueue(new CallBackFunc(funcName, luaFunc));
     }
 
     public void OpenCacheSendBuffer(bool bCache)

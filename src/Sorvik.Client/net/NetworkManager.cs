@@ -82,9 +82,12 @@ public sealed partial class NetworkManager : Manager, ISocketOwner
         Instance = this;
     }
 
-    /// <summary>Caches the three Network functions each time the scripts report ready.</summary>
+    /// <summary>Caches the three Network functions each time the scripts report ready, and puts the request path's own
+    /// script entry points into the scripts' state.</summary>
     public override void LuaInitialize()
     {
+        if (Scripts.State is { IsDisposed: false } state)
+            ScriptEntry.Register(state);
         if (NoUseCacheLuaFun)
             return;
         LF_OnReceiveServerMsg = Replace(LF_OnReceiveServerMsg, "Network.OnReceiveServerMsg");
@@ -110,7 +113,7 @@ public sealed partial class NetworkManager : Manager, ISocketOwner
         if (ReferenceEquals(Instance, this))
             Instance = null;
         foreach (var cb in m_LuaFuncDict.Values)
-            cb.luaFunc?.Dispose();
+            cb.Release();
         m_LuaFuncDict.Clear();
         LF_OnReceiveServerMsg?.Dispose();
         LF_SendMsgUnLock?.Dispose();

@@ -9,10 +9,18 @@ public sealed class ShellNetworkScripts : INetworkScripts
 {
     public static readonly ShellNetworkScripts Instance = new();
 
+    public LuaState? State
+    {
+        get
+        {
+            var manager = LuaHelper.GetLuaManager();
+            return manager == null ? null : Util.LuaStateOfManager(manager);
+        }
+    }
+
     public LuaFunction? GetLuaFun(string funcName)
     {
-        var manager = LuaHelper.GetLuaManager();
-        var state = manager == null ? null : Util.LuaStateOfManager(manager);
+        var state = State;
         return state == null || state.IsDisposed ? null : state.GetFunction(funcName, false);
     }
 

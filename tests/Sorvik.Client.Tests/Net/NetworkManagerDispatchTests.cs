@@ -155,6 +155,40 @@ public sealed class NetworkManagerDispatchTests : IDisposable
         Assert.Equal(new[] { "recv", "connect" }, m_F.CallNames());
     }
 
+    // Requests sent by scripts take the request path's own entry points: the same results, packets, callbacks,
+    // refusals and errors as the general binding, which still takes the calls the short way does not.
+    [Fact]
+    public void ScriptRequestsKeepTheirResultsPacketsCallbacksAndErrors()
+    {
+        m_F.Lua.DoString("""
+            local net = NetworkManager.Instance
+            n1, id1 = net:SendMessageData("Login", "\7\8", onAnswer)
+            n2, id2 = net:SendMessageDataLock("Lock", nil, nil)
+            n3, id3 = net:SendMessageData(string.rep("n", 70000), "", onAnswer)
+            n4, id4 = net:SendMessageData(5, 6, nil)
+            ok, err = pcall(function() net:SendMessageData("A", {}, onAnswer) end)
+            """);
+        Assert.Equal(new object?[] { 1.0, 1.0, 2.0, 2.0, 0.0, 0.0, 3.0, 3.0 },
+            m_F.Lua.DoString("return n1, id1, n2, id2, n3, id3, n4, id4"));
+        Assert.Equal(false, m_F.Lua.DoString("return ok")[0]);
+        Assert.Contains("no overload of NetworkManager.SendMessageData", (string)m_F.Lua.DoString("return err")[0]!);
+        var packets = Queued();
+        Assert.Equal((byte[])[13, 0, 5, 0, .. "Login"u8, 1, 0, 2, 0, 7, 8], packets[0]);
+        Assert.Equal((byte[])[10, 0, 4, 0, .. "Lock"u8, 2, 0, 0, 0], packets[1]);
+        Assert.Equal(new byte[] { 8, 0, 1, 0, (byte)'5', 3, 0, 1, 0, (byte)'6' }, packets[2]);
+
+        var pending = Assert.Single(Net.m_LuaFuncDict);
+        Assert.Equal((1, "Login"), (pending.Key, pending.Value.funcName));
+        using (var fn = pending.Value.luaFunc)
+            fn!.Call<object?>(null); // a reference of its own to the callback
+        Receive("Login.Res", 1, 0, [42]);
+        m_F.Host.RunFrame();
+        var answers = m_F.Answers();
+        Assert.Equal(new object?[] { "nil", "nil" }, answers[..2]);
+        Assert.Equal(new byte[] { 42 }, Assert.IsType<ByteBuffer>(answers[2]).ReadBytes());
+        Assert.Empty(Net.m_LuaFuncDict);
+    }
+
     // Hundreds of misnamed messages can come in one receive: each one's line is logged without a stack trace.
     [Fact]
     public void AMisnamedMessageIsLoggedWithoutAStackTrace()
