@@ -1,4 +1,5 @@
-// The client's command line: --headless, --frames N, --data DIR, --content DIR, --screenshot FILE, --network none|carrier|local.
+// The client's command line: the game hall's argument (first, when given), --edition, --headless, --frames N, --data DIR,
+// --content DIR, --screenshot FILE, --network none|carrier|local, --help.
 using Sorvik.Engine;
 
 namespace Sorvik.App;
@@ -12,10 +13,22 @@ public sealed class CommandLine
     public string? ContentRoot { get; private set; }
     public string? Screenshot { get; private set; }
     public NetworkReachability? Network { get; private set; }
+    public ClientEdition Edition { get; private set; } = ClientEdition.Phone;
+    /// <summary>The game hall's argument ("ID=...,Key=...,PROCPARA=..."), read by the hall channel from the process's first argument.</summary>
+    public string? HallArgument { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage =
-        "usage: sorvik [--headless] [--frames N] [--data DIR] [--content DIR] [--screenshot FILE] [--network none|carrier|local]";
+        "usage: sorvik [HALL-ARGUMENT] [--edition phone|hall|web] [--headless] [--frames N] [--data DIR] [--content DIR]\n" +
+        "              [--screenshot FILE] [--network none|carrier|local]\n" +
+        "  --edition        phone (default); hall: the desktop edition, talking to the game hall over the pipe its first\n" +
+        "                   argument names (ID=...,Key=...,PROCPARA=NAME); web: the web edition, scripts read from the mirrors\n" +
+        "  --headless       no window: frames run at the target rate without drawing\n" +
+        "  --frames N       quit after N frames\n" +
+        "  --data DIR       the per-user data directory\n" +
+        "  --content DIR    the packaged content folder (StreamingAssets)\n" +
+        "  --screenshot F   save the last frame's picture to F (window only)\n" +
+        "  --network KIND   the reachability the shell reports";
 
     /// <summary>Parses the arguments; throws ArgumentException with a message for the user on a bad one.</summary>
     public static CommandLine Parse(string[] args)
@@ -26,7 +39,8 @@ public sealed class CommandLine
             string a = args[i];
             string Value()
             {
-                if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{a} needs a value");
                 return args[++i];
             }
             switch (a)
@@ -46,7 +60,19 @@ public sealed class CommandLine
                         throw new ArgumentException($"--network must be none, carrier or local, not \"{v}\"");
                     cl.Network = reach;
                     break;
+                case "--edition":
+                    string e = Value();
+                    cl.Edition = e switch
+                    {
+                        "phone" => ClientEdition.Phone,
+                        "hall" => ClientEdition.Hall,
+                        "web" => ClientEdition.Web,
+                        _ => throw new ArgumentException($"--edition must be phone, hall or web, not \"{e}\""),
+                    };
+                    break;
                 case "--help" or "-h": cl.Help = true; break;
+                // The hall starts the client with its pairs as the first argument; nothing else is positional.
+                case var hall when i == 0 && !hall.StartsWith('-') && hall.Contains('='): cl.HallArgument = hall; break;
                 default: throw new ArgumentException($"unknown option \"{a}\"");
             }
         }

@@ -1,7 +1,10 @@
 // Entry point of the client: parses the command line, opens the host, builds the boot scene and runs the frame
-// loop until quit (or for --frames N frames), saving a screenshot of the last frame when asked.
+// loop until quit (or for --frames N frames), saving a screenshot of the last frame when asked. A restart asked for
+// during the run starts the same command line afresh in this process once the host is closed.
 using System.Globalization;
 using Sorvik.Engine;
+using Sorvik.Native;
+using Tessaril;
 
 namespace Sorvik.App;
 
@@ -42,26 +45,40 @@ public static class Program
             options.ContentRoot = cl.ContentRoot;
         }
         if (cl.Network is { } net) options.Network = net;
-        EngineLog.EchoToConsole = true;
+        AppConst.SetEdition(standalone: cl.Edition != ClientEdition.Phone, webGL: cl.Edition == ClientEdition.Web);
+        DataDirectoryMarker.Write(options.DataRoot);
+        ConsoleEcho.Start();
 
+        int status;
         try
         {
-            if (cl.Headless) return Run(new HeadlessHost(options), cl);
-            RaylibHost.CheckDisplay();
-            return Run(new RaylibHost(options), cl);
+            if (cl.Headless) status = Run(new HeadlessHost(options), cl);
+            else
+            {
+                RaylibHost.CheckDisplay();
+                AudioLibraryNoise.Install();
+                status = Run(new RaylibHost(options), cl);
+            }
         }
         catch (Exception e)
         {
             Console.Error.WriteLine("sorvik: " + e.Message);
             return 1;
         }
+        if (DesktopProcess.RestartPending)
+        {
+            Console.Error.WriteLine("sorvik: restarting");
+            Console.Error.WriteLine("sorvik: the restart failed: " + DesktopProcess.ReplaceWithFreshStart());
+            return 1;
+        }
+        return status;
     }
 
     private static int Run(EngineHost host, CommandLine cl)
     {
         using (host)
         {
-            EngineLog.EchoToConsole = true;
+            ConsoleEcho.Start();
             // Ctrl+C quits through the frame loop, so quit callbacks run.
             Console.CancelKeyPress += (_, e) =>
             {

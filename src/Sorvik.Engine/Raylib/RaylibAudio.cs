@@ -20,11 +20,13 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>The backend, or none (logged once) when the device is not ready.</summary>
     public static RaylibAudio? Open()
     {
+        // Without a sound card the device's own warnings say what the line below says.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!RL.IsAudioDeviceReady())
         {
             EngineLog.Log("No sound device is ready: sounds are silent");
-            RL.CloseAudioDevice();
             return null;
         }
         return new RaylibAudio { m_Open = true };

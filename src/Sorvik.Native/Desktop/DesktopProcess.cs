@@ -57,16 +57,66 @@ public static partial class DesktopProcess
     }
 
     /// <summary>
-    /// The restart of the native layer: a new client with this process's own arguments, then this one quits at the end
-    /// of the frame. The delay (seconds on the device) is not waited for here: the new process starts at once.
+    /// The restart of the native layer: this process quits at the end of the frame, and once its host is closed the
+    /// program replaces its own image by a fresh start of the same command line (<see cref="ReplaceWithFreshStart"/>),
+    /// so the restarted client keeps the process, its parent, its terminal and its time limits. The delay (seconds on the
+    /// device) is not waited for here.
     /// </summary>
     public static void Restart(int delay)
     {
         _ = delay;
-        var args = CommandLine;
-        StartSelf(args.Length > 1 ? args[1..] : Array.Empty<string>());
+        RestartPending = true;
         Application.Quit();
     }
+
+    /// <summary>Set by <see cref="Restart"/>: the program should start afresh once its frame loop has ended.</summary>
+    public static bool RestartPending { get; private set; }
+
+    /// <summary>Replaces the real re-execution (tests); receives the executable and the whole argument vector.</summary>
+    public static Action<string, string[]>? Replacer { get; set; }
+
+    /// <summary>
+    /// Runs this process's own command line again in place of the current image (same process id): the executable
+    /// from /proc/self/exe and the arguments from /proc/self/cmdline, the environment as it is. Returns only on failure,
+    /// with the reason.
+    /// </summary>
+    public static string ReplaceWithFreshStart()
+    {
+        RestartPending = false;
+        string exe, cmdline;
+        try
+        {
+            exe = Environment.ProcessPath ?? throw new IOException("the process has no executable path");
+            cmdline = File.ReadAllText("/proc/self/cmdline");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "the command line cannot be read: " + e.Message;
+        }
+        string[] argv = cmdline.TrimEnd('\0').Split('\0');
+        if (Replacer != null)
+        {
+            Replacer(exe, argv);
+            return "";
+        }
+        Console.Out.Flush();
+        Console.Error.Flush();
+        var handles = new List<IntPtr>();
+        try
+        {
+            IntPtr[] vector = new IntPtr[argv.Length + 1];
+            for (int i = 0; i < argv.Length; i++) handles.Add(vector[i] = Marshal.StringToCoTaskMemUTF8(argv[i]));
+            execv(exe, vector);
+            return "exec failed: error " + Marshal.GetLastPInvokeError();
+        }
+        finally
+        {
+            foreach (var h in handles) Marshal.FreeCoTaskMem(h);
+        }
+    }
+
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int execv(string path, IntPtr[] argv);
 
     /// <summary>The executable and the arguments before the client's own (the runtime host needs the program's path).</summary>
     public static (string File, string[] Prefix) SelfCommand()
@@ -112,6 +162,8 @@ public static partial class DesktopProcess
         Launcher = null;
         InterfaceSource = null;
         AppUserModelId = null;
+        Replacer = null;
+        RestartPending = false;
         s_Started.Clear();
     }
 
