@@ -28,6 +28,7 @@ public sealed class DevServer : IAsyncDisposable, IDisposable
     public TelemetrySink? Telemetry { get; private set; }
     public UpdateMirror? Mirror { get; private set; }
     public GameServer? Game { get; private set; }
+    public HallPipePeer? Hall { get; private set; }
 
     public int ConfigPort { get; private set; } = -1;
     public int TelemetryPort { get; private set; } = -1;
@@ -68,14 +69,27 @@ public sealed class DevServer : IAsyncDisposable, IDisposable
         Action<string> log = m_Options.Log ?? (_ => { });
         if (m_Options.GamePort >= 0)
         {
-            Game = new GameServer(m_Options.GamePort) { Log = m_Options.Log };
+            int port = FreePorts.Choose(m_Options.GamePort, "game server", m_Options.FreePortWhenTaken);
+            try
+            {
+                Game = new GameServer(port) { Log = m_Options.Log };
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                throw new IOException($"port {port} (game server) cannot be used: {e.Message}", e);
+            }
             log($"game server      tcp://127.0.0.1:{Game.Port}");
+        }
+        if (m_Options.HallPipe is { } pipe)
+        {
+            Hall = new HallPipePeer(pipe, m_Options.Settings.Configuration.GetValueOrDefault("QQGamePipeKey", HallPipePeer.DefaultPipeKey)) { Log = m_Options.Log };
+            log($"game hall pipe   {HallPipePeer.PipeBase}{pipe} (client argument {Hall.ClientArgument})");
         }
         if (m_Options.MirrorPorts.Length > 0 && Tree is not null)
         {
             (string? name, byte[]? text, string? signature) = PreUpdate();
             Mirror = new UpdateMirror(Tree.Root, name, text, signature);
-            LoopbackHttp http = await LoopbackHttp.StartAsync(m_Options.MirrorPorts, app => Mirror.Configure(app)).ConfigureAwait(false);
+            LoopbackHttp http = await StartHttp(m_Options.MirrorPorts, "update mirror", app => Mirror.Configure(app)).ConfigureAwait(false);
             m_Http.Add(http);
             MirrorPorts = http.Ports;
             log($"update mirrors   {string.Join(", ", MirrorPorts.Select(p => $"http://127.0.0.1:{p}/"))} ({Tree.Root}, version {Tree.Version})");
@@ -85,7 +99,7 @@ public sealed class DevServer : IAsyncDisposable, IDisposable
         if (m_Options.TelemetryPort >= 0)
         {
             Telemetry = new TelemetrySink(m_Options.TelemetryLog);
-            LoopbackHttp http = await LoopbackHttp.StartAsync([m_Options.TelemetryPort], app => app.Run(Telemetry.Handle)).ConfigureAwait(false);
+            LoopbackHttp http = await StartHttp([m_Options.TelemetryPort], "telemetry", app => app.Run(Telemetry.Handle)).ConfigureAwait(false);
             m_Http.Add(http);
             TelemetryPort = http.Ports[0];
             log($"telemetry        http://127.0.0.1:{TelemetryPort}{TelemetrySink.PathName}");
@@ -93,11 +107,40 @@ public sealed class DevServer : IAsyncDisposable, IDisposable
         if (m_Options.ConfigPort >= 0)
         {
             Config = new ConfigService(Configuration);
-            LoopbackHttp http = await LoopbackHttp.StartAsync([m_Options.ConfigPort], app => app.Run(Config.Handle)).ConfigureAwait(false);
+            LoopbackHttp http = await StartHttp([m_Options.ConfigPort], "configuration", app => app.Run(Config.Handle)).ConfigureAwait(false);
             m_Http.Add(http);
             ConfigPort = http.Ports[0];
             log($"configuration    http://127.0.0.1:{ConfigPort}{ConfigService.PathPrefix}...");
         }
+        if (m_Options.PortsFile is { } file)
+            WritePorts(file);
+    }
+
+    /// <summary>An HTTP server on the ports (each taken one replaced when asked); a port that cannot be bound is named.</summary>
+    private async Task<LoopbackHttp> StartHttp(IReadOnlyList<int> wanted, string what, Action<WebApplication> configure)
+    {
+        int[] ports = wanted.Select(p => FreePorts.Choose(p, what, m_Options.FreePortWhenTaken)).ToArray();
+        try
+        {
+            return await LoopbackHttp.StartAsync(ports, configure).ConfigureAwait(false);
+        }
+        catch (IOException e)
+        {
+            throw new IOException($"port {string.Join(" or ", ports)} ({what}) cannot be used: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Writes the ports in use as "name=port" lines (mirrors joined by ","), replacing the file whole.</summary>
+    private void WritePorts(string file)
+    {
+        var text = new StringBuilder();
+        text.Append("config=").Append(ConfigPort).Append('\n');
+        text.Append("telemetry=").Append(TelemetryPort).Append('\n');
+        text.Append("game=").Append(Game?.Port ?? -1).Append('\n');
+        text.Append("mirrors=").Append(string.Join(",", MirrorPorts)).Append('\n');
+        string temp = file + ".tmp";
+        File.WriteAllText(temp, text.ToString());
+        File.Move(temp, file, overwrite: true);
     }
 
     /// <summary>The pre-update text to serve: its configured name, its bytes and signature; none when not configured.</summary>
@@ -140,6 +183,8 @@ public sealed class DevServer : IAsyncDisposable, IDisposable
                 c["EncrypFileAddMaxLen"] = Tree.EncrypFileAddMaxLen.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
         }
+        if (Hall is not null)
+            c["IsQQGame"] = "1";
         if (Game is not null)
         {
             c["SocketAddress"] = "127.0.0.1";
@@ -166,6 +211,8 @@ public sealed class DevServer : IAsyncDisposable, IDisposable
         foreach (LoopbackHttp h in m_Http)
             await h.DisposeAsync().ConfigureAwait(false);
         m_Http.Clear();
+        if (Hall is not null)
+            await Hall.DisposeAsync().ConfigureAwait(false);
         if (Game is not null)
             await Game.DisposeAsync().ConfigureAwait(false);
     }

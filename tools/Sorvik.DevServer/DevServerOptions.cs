@@ -30,6 +30,15 @@ public sealed class DevServerOptions
     /// <summary>The update mirrors: the first is "UpdateUrl", the others "UpdateUrlEx1", "UpdateUrlEx2", ...; empty: none.</summary>
     public int[] MirrorPorts { get; set; } = (int[])DefaultMirrorPorts.Clone();
 
+    /// <summary>When on, a port another program holds is replaced by a free one (the servers report the ports they use).</summary>
+    public bool FreePortWhenTaken { get; set; }
+
+    /// <summary>File the ports in use are written to once the servers run ("name=port" lines), or null.</summary>
+    public string? PortsFile { get; set; }
+
+    /// <summary>The pipe parameter of the game hall's end of the desktop edition's pipe, or null for no hall.</summary>
+    public string? HallPipe { get; set; }
+
     /// <summary>File that every telemetry post is appended to, or null.</summary>
     public string? TelemetryLog { get; set; }
 

@@ -14,8 +14,11 @@ namespace Sorvik.DevServer
         private const string Usage =
             "usage: Sorvik.DevServer --update DIR [--pre-update FILE] [--settings devserver.json] [--signing-key FILE.pem]\n" +
             "         [--config-port 6148] [--telemetry-port 6150] [--game-port 6100] [--mirror-ports 6152,6153]\n" +
-            "         [--telemetry-log FILE] [--parent-pid PID]\n" +
-            "  ports: 0 picks a free one, -1 leaves that server out; everything binds 127.0.0.1 only";
+            "         [--free-ports] [--ports-file FILE] [--hall-pipe NAME] [--telemetry-log FILE] [--parent-pid PID]\n" +
+            "  ports: 0 picks a free one, -1 leaves that server out; everything binds 127.0.0.1 only\n" +
+            "  --free-ports      a port another program holds is replaced by a free one\n" +
+            "  --ports-file F    write the ports in use to F (name=port lines) once the servers run\n" +
+            "  --hall-pipe NAME  offer the game hall's end of the desktop edition's pipe QQGAME<NAME>";
 
         public static async Task<int> Run(string[] args)
         {
@@ -42,6 +45,9 @@ namespace Sorvik.DevServer
                             options.MirrorPorts = v == "-1" ? [] : v.Split(',').Select(p => Port(a, p)).ToArray();
                             break;
                         case "--telemetry-log": options.TelemetryLog = Value(); break;
+                        case "--free-ports": options.FreePortWhenTaken = true; break;
+                        case "--ports-file": options.PortsFile = Value(); break;
+                        case "--hall-pipe": options.HallPipe = Value(); break;
                         case "--parent-pid":
                             string pid = Value();
                             parent = int.TryParse(pid, NumberStyles.None, CultureInfo.InvariantCulture, out int id) && id > 0
@@ -69,7 +75,7 @@ namespace Sorvik.DevServer
             {
                 server = await DevServer.StartAsync(options).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is InvalidDataException or IOException or System.Net.Sockets.SocketException)
+            catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or System.Net.Sockets.SocketException)
             {
                 Console.Error.WriteLine("devserver: " + e.Message);
                 return 1;
