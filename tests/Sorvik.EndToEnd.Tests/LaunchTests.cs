@@ -6,6 +6,7 @@ using System.Net;
 using System.Net.Sockets;
 using Sorvik.DevServer;
 using Sorvik.Engine;
+using Sorvik.Native;
 using Tessaril;
 
 namespace Sorvik.EndToEnd.Tests;
@@ -207,6 +208,39 @@ public sealed class LaunchTests : IDisposable
         Assert.DoesNotContain(servers.Mirror.Requests, r => r.Path.StartsWith("/1.0.1/", StringComparison.Ordinal));
         Assert.Equal(3, servers.Game.Connections);
         Assert.Empty(run.Errors);
+    }
+
+    [SkippableFact]
+    public void A_restart_chosen_in_a_launch_prompt_asks_for_a_fresh_start_in_place_and_the_servers_keep_answering()
+    {
+        Landed.SkipUnlessWholeRoad();
+        using var servers = m_World.StartServers();
+        using var run = new ClientRun(m_World, m_Data, servers.ConfigUrl);
+        run.Until(() => Answered("服务器回答"), "the answer of the first launch");
+        // The native layer's own restart, with the final re-execution recorded instead of replacing the test process.
+        SimulatedAndroid.Current!.RestartHandler = DesktopProcess.Restart;
+        string[]? again = null;
+        DesktopProcess.Replacer = (_, argv) => again = argv;
+
+        run.Root.OnLuanchException(new InvalidOperationException("a step failed"));
+        const string Box = "ProjectManager/Gengxin/TiShiKuangView";
+        run.Until(() => ClientRun.Find(Box)?.ActiveInHierarchy == true, "the restart prompt");
+        Assert.Equal(run.Root.GetLanguageString(48), ClientRun.Text(Box + "/center/Button_Grid/Button_queding/Text"));
+        Press(run, Box + "/center/Button_Grid/Button_queding");
+
+        // The client quits its frame loop to start afresh in the same process; no second client is started beside it.
+        Assert.True(run.Host.QuitRequested);
+        Assert.True(DesktopProcess.RestartPending);
+        Assert.Empty(DesktopProcess.Started);
+        Assert.Equal("", DesktopProcess.ReplaceWithFreshStart());
+        Assert.NotNull(again);
+
+        // The servers the client was started beside still answer.
+        using var http = new System.Net.Http.HttpClient();
+        Assert.True(http.GetAsync(servers.ConfigUrl + "/info/Android/release").Result.IsSuccessStatusCode);
+        using var game = new TcpClient();
+        game.Connect(IPAddress.Loopback, servers.Game!.Port);
+        run.Until(() => servers.Game.Connections == 2, "the game server taking a new connection");
     }
 
     [SkippableFact]
