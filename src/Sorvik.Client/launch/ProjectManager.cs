@@ -269,11 +269,12 @@ public partial class ProjectManager : Component
 
     /// <summary>
     /// Instead of the launch: the problem in the log and in a one-button prompt of built-in texts (the language table is
-    /// not read yet); the button quits with <see cref="DataRootExitCode"/>.
+    /// not read yet); the button quits. The client ends with <see cref="DataRootExitCode"/> however it is closed.
     /// </summary>
     private void ShowDataRootProblem(string problem)
     {
         m_LaunchError = true;
+        if (EngineHost.Current is { } host) host.ExitCode = DataRootExitCode;
         LaunchLog.Error("the data folder cannot be used: " + problem);
         ShowPopBox(BuiltInTexts.DataRootTitle, problem, true, () =>
         {

@@ -87,8 +87,11 @@ public abstract class EngineHost : IDisposable
         }
     }
 
-    /// <summary>The status the process ends with once this host has quit: 0 unless a quit on a failure set it.</summary>
-    public int ExitCode { get; private set; }
+    /// <summary>
+    /// The status the process ends with once this host has quit, however the quit came: 0 unless a part that cannot
+    /// go on set it (directly, or through a quit with a status).
+    /// </summary>
+    public int ExitCode { get; set; }
 
     /// <summary>Asks to quit at the end of the current frame (or of the next one when called between frames).</summary>
     public void RequestQuit() => QuitRequested = true;

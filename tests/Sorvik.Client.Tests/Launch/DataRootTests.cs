@@ -39,6 +39,8 @@ public class DataRootTests
         // No step ran and nothing of the folder was touched (no preferences written, no log folder made).
         Assert.Empty(t.StepLines());
         Assert.Equal(before, Listing(data));
+        // Closed any way (the window, Ctrl+C), the client ends with the failure status.
+        Assert.Equal(ProjectManager.DataRootExitCode, t.Host.ExitCode);
 
         prompt.Right!.Invoke();
         Assert.True(t.Host.QuitRequested);
