@@ -50,6 +50,14 @@ internal sealed class InputState
         if (held) ButtonDown[button] = true; else ButtonUp[button] = true;
     }
 
+    /// <summary>A press and a release of a button that is not held, inside one frame: both edges, the button stays up.</summary>
+    public void Tap(int button)
+    {
+        if (button < 0 || button >= ButtonCount || ButtonHeld[button]) return;
+        ButtonDown[button] = true;
+        ButtonUp[button] = true;
+    }
+
     public void Reset()
     {
         BeginFrame();

@@ -1,5 +1,6 @@
-// The windowed host: a Raylib window (1600 x 900 by default), real clocks, drawing and input through Raylib.
-// Every Raylib call of the engine lives in this folder, so the headless host never loads the native library.
+// The windowed host: a resizable Raylib window (1600 x 900 by default, made smaller keeping its shape when the screen is
+// smaller), real clocks, drawing and input through Raylib. Every Raylib call of the engine lives in this folder, so the
+// headless host never loads the native library.
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -8,6 +9,7 @@ namespace Sorvik.Engine;
 public sealed class RaylibHost : EngineHost
 {
     private readonly RaylibRenderer m_Renderer;
+    private readonly RaylibInput m_Input;
     private readonly RaylibAudio? m_Audio;
     private int m_AppliedFrameRate = int.MinValue;
     private bool m_WindowOpen;
@@ -18,9 +20,15 @@ public sealed class RaylibHost : EngineHost
     }
 
     private RaylibHost(HostOptions options, RaylibRenderer renderer)
-        : base(options, new RealClock(), renderer, new RaylibInput())
+        : this(options, renderer, new RaylibInput())
+    {
+    }
+
+    private RaylibHost(HostOptions options, RaylibRenderer renderer, RaylibInput input)
+        : base(options, new RealClock(), renderer, input)
     {
         m_Renderer = renderer;
+        m_Input = input;
         m_WindowOpen = true;
         FontAtlas.Rasterizer = new RaylibGlyphRasterizer();
         m_Audio = RaylibAudio.Open();
@@ -30,6 +38,16 @@ public sealed class RaylibHost : EngineHost
     }
 
     public override string GraphicsDeviceName => "OpenGL (raylib)";
+
+    /// <summary>Where the window's drawing area lies on the X screen (pixels, origin top left).</summary>
+    public (int X, int Y) WindowPosition
+    {
+        get
+        {
+            var p = RL.GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        }
+    }
 
     /// <summary>Draws the current scene again and saves that picture as a PNG file.</summary>
     public void SaveScreenshot(string path)
@@ -41,16 +59,30 @@ public sealed class RaylibHost : EngineHost
         if (!File.Exists(full)) throw new IOException($"Screenshot \"{full}\" was not written");
     }
 
-    /// <summary>Fails with a clear message when there is no X display: InitWindow would crash the process.</summary>
-    public static void CheckDisplay()
+    /// <summary>Fails with a clear one-line message when the X display is not set, does not answer or cannot draw with
+    /// GL: InitWindow would crash the process.</summary>
+    public static void CheckDisplay() => X11Display.Probe();
+
+    /// <summary>The window size for a wanted size on a screen: the wanted one when it fits, else the largest of the same
+    /// shape that fits (at least 1 x 1).</summary>
+    internal static (int Width, int Height) FitWindow(int width, int height, int screenWidth, int screenHeight)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("No X display (DISPLAY is not set): run under xvfb-run or use --headless");
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "the window needs a positive size");
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight)) return (width, height);
+        double scale = Math.Min((double)screenWidth / width, (double)screenHeight / height);
+        return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
     }
 
     protected override void BeforeFrame()
     {
         if (RL.WindowShouldClose()) RequestQuit();
+        // The person may resize the window: the canvases are laid out for its new size (their scalers keep the shape).
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        if (width > 0 && height > 0 && (width != ScreenWidth || height != ScreenHeight))
+        {
+            ScreenWidth = width;
+            ScreenHeight = height;
+        }
         SetFocused(RL.IsWindowFocused());
         SetPaused(RL.IsWindowMinimized() && !Application.RunInBackground);
         int fps = Application.TargetFrameRate <= 0 ? 60 : Application.TargetFrameRate;
@@ -81,6 +113,7 @@ public sealed class RaylibHost : EngineHost
             finally { RL.UnloadImage(image); }
         }
         RL.EndDrawing();
+        m_Input.AfterEventPoll();
     }
 
     /// <summary>Renders the camera off screen at window size, reads the picture back (flipped: GL rows run up) and
@@ -136,13 +169,15 @@ public sealed class RaylibHost : EngineHost
 
     private static RaylibRenderer OpenWindow(HostOptions options)
     {
-        CheckDisplay();
+        var (screenWidth, screenHeight) = X11Display.Probe();
+        var (width, height) = FitWindow(options.Width, options.Height, screenWidth, screenHeight);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = 0;
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (options.HiddenWindow) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.WindowTitle);
+        RL.InitWindow(width, height, options.WindowTitle);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
+        RL.SetWindowMinSize(Math.Min(width, 320), Math.Min(height, 180));
         RL.SetExitKey(KeyboardKey.Null);
         return new RaylibRenderer();
     }
@@ -153,6 +188,7 @@ public sealed class RaylibHost : EngineHost
         if (!m_WindowOpen) return;
         m_WindowOpen = false;
         m_Audio?.Dispose();
+        m_Input.Dispose();
         m_Renderer.UnloadAll();
         RL.CloseWindow();
     }

@@ -1,13 +1,28 @@
-// Reads keyboard, mouse and typed characters from Raylib once a frame into the engine's input state.
+// Reads keyboard, mouse and typed characters from Raylib once a frame into the engine's input state. A button pressed
+// and released between two frames (raylib sees no change of state) is one click: a down and an up in the same frame,
+// known from the X server's own count of button edges.
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Sorvik.Engine;
 
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] s_Map = BuildMap();
+    private static readonly MouseButton[] s_Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    private readonly X11ButtonEdges? m_Edges = X11ButtonEdges.Open();
+    // Edges the X server reported that raylib's state changes have not accounted for (negative: raylib saw the edge
+    // first, the server's report is still on its way).
+    private readonly int[] m_PendingPresses = new int[InputState.ButtonCount];
+    private readonly int[] m_PendingReleases = new int[InputState.ButtonCount];
+    private readonly int[] m_ServerPresses = new int[InputState.ButtonCount];
+    private readonly int[] m_ServerReleases = new int[InputState.ButtonCount];
+
+    /// <summary>Takes the X server's button edges that arrived by now. The host calls it right after raylib's own event
+    /// poll (at the end of drawing), so both saw the same events and the pointer position belongs to them.</summary>
+    public void AfterEventPoll() => m_Edges?.Read(m_ServerPresses, m_ServerReleases);
 
     public void Poll(InputState state)
     {
@@ -16,14 +31,42 @@ internal sealed class RaylibInput : IInputSource
         Vector2 m = RL.GetMousePosition();
         state.MousePosition = new Vector2(m.X, RL.GetScreenHeight() - m.Y);
         state.Scroll = new Vector2(0, RL.GetMouseWheelMove());
-        state.SetButton(0, RL.IsMouseButtonDown(MouseButton.Left));
-        state.SetButton(1, RL.IsMouseButtonDown(MouseButton.Right));
-        state.SetButton(2, RL.IsMouseButtonDown(MouseButton.Middle));
+        PollButtons(state);
         var typed = new System.Text.StringBuilder();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c is > 0 and <= 0x10FFFF) typed.Append(char.ConvertFromUtf32(c));
         state.Typed = typed.ToString();
     }
+
+    private void PollButtons(InputState state)
+    {
+        bool over = RL.IsCursorOnScreen();
+        for (int b = 0; b < InputState.ButtonCount; b++)
+        {
+            bool was = state.ButtonHeld[b], now = RL.IsMouseButtonDown(s_Buttons[b]);
+            state.SetButton(b, now);
+            if (m_Edges is null) continue;
+            m_PendingPresses[b] += m_ServerPresses[b] - (now && !was ? 1 : 0);
+            m_PendingReleases[b] += m_ServerReleases[b] - (!now && was ? 1 : 0);
+            m_ServerPresses[b] = m_ServerReleases[b] = 0;
+            if (!over)
+            {
+                // edges of clicks elsewhere on the screen
+                m_PendingPresses[b] = m_PendingReleases[b] = 0;
+                continue;
+            }
+            if (!now && !was && m_PendingPresses[b] > 0 && m_PendingReleases[b] > 0)
+            {
+                state.Tap(b);
+                m_PendingPresses[b]--;
+                m_PendingReleases[b]--;
+            }
+            m_PendingPresses[b] = Math.Clamp(m_PendingPresses[b], -2, 2);
+            m_PendingReleases[b] = Math.Clamp(m_PendingReleases[b], -2, 2);
+        }
+    }
+
+    public void Dispose() => m_Edges?.Dispose();
 
     private static (Key, KeyboardKey)[] BuildMap()
     {

@@ -5,7 +5,7 @@ namespace Sorvik.Engine;
 public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpace = 2 }
 
 [RequiresRectTransform]
-public class Canvas : Component
+public partial class Canvas : Component
 {
     private static readonly List<Canvas> s_Enabled = new();
 
@@ -91,7 +91,8 @@ public class Canvas : Component
         int clips = 0;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is ICanvasDrawable d && comps[i].IsActiveAndEnabled)
+            if (comps[i] is ICanvasDrawable d && comps[i].IsActiveAndEnabled
+                && !(comps[i] is CanvasBackground && o == SceneObject && IsRootCanvas))
             {
                 try { d.Draw(renderer, this); }
                 catch (Exception e) { EngineLog.Exception(e); }
@@ -121,8 +122,8 @@ public class Canvas : Component
             if (!c.IsRootCanvas) c.ScaleFactor = c.RootCanvas.ScaleFactor;
     }
 
-    /// <summary>Draws the enabled root canvases, and the nested canvases that override sorting, by sorting order (ties
-    /// in the order they were enabled).</summary>
+    /// <summary>Draws the enabled root canvases, and the nested canvases that override sorting, in draw order
+    /// (<see cref="CompareDrawOrder"/>), over the backgrounds of the canvases drawn.</summary>
     internal static void DrawAll(IRenderer renderer) => DrawAll(renderer, null);
 
     /// <summary>Lays out and draws the root canvases (those drawn by <paramref name="camera"/> when one is given:
@@ -145,7 +146,10 @@ public class Canvas : Component
             try { LayoutRebuilder.RebuildCanvas(c); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
-        var ordered = roots.Select((c, i) => (c, i)).OrderBy(t => t.c.SortingOrder).ThenBy(t => t.i).Select(t => t.c);
+        var ordered = InDrawOrder(roots);
+        // A canvas background is the window's backdrop: behind every canvas, whatever the canvas's own place.
+        foreach (var c in ordered)
+            if (c.IsRootCanvas) c.DrawBackground(renderer);
         foreach (var c in ordered) c.Render(renderer);
     }
 

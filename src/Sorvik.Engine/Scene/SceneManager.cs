@@ -34,6 +34,9 @@ public static class SceneManager
 
     internal static Scene KeptScene => s_Kept ??= new Scene(KeptSceneName) { IsLoaded = true };
 
+    /// <summary>The scene of the objects kept across loads, when any was kept.</summary>
+    internal static Scene? KeptSceneOrNull => s_Kept;
+
     /// <summary>Registers a scene packaged with the application, built in code when loaded.</summary>
     public static void RegisterPackagedScene(string name, Action<Scene> build)
     {

@@ -57,7 +57,8 @@ public class EventSystem : Component
 
     public void SetSelectedObject(SceneObject? selected) => SetSelectedObject(selected, null);
 
-    /// <summary>Every UI element under the event's position, topmost first: by canvas sorting order, then depth.</summary>
+    /// <summary>Every UI element under the event's position, topmost first: the canvases in the reverse of their draw
+    /// order (<see cref="Canvas.CompareDrawOrder"/>, the renderer's order), then by depth within a canvas.</summary>
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
     {
         results.Clear();
@@ -67,7 +68,9 @@ public class EventSystem : Component
         }
         results.Sort(static (a, b) =>
         {
-            int c = b.SortingOrder.CompareTo(a.SortingOrder);
+            int c = (a.Module as GraphicRaycaster)?.Canvas is { } ca && (b.Module as GraphicRaycaster)?.Canvas is { } cb
+                ? Canvas.CompareDrawOrder(cb, ca)
+                : b.SortingOrder.CompareTo(a.SortingOrder);
             if (c != 0) return c;
             return b.Depth.CompareTo(a.Depth);
         });
