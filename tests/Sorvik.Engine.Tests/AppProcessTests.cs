@@ -17,14 +17,19 @@ public class AppProcessTests
         return null;
     }
 
-    private static (int Code, string StdErr) Run(string app, string data, params string[] args)
+    private static (int Code, string StdErr) Run(string app, string data, params string[] args) => RunOn(null, app, data, args);
+
+    /// <summary>Runs the client on <paramref name="display"/> (null: the test's own, with the loader naming the libraries
+    /// it loads on standard error).</summary>
+    private static (int Code, string StdErr) RunOn(string? display, string app, string data, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(app);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data");
         psi.ArgumentList.Add(data);
-        psi.Environment["LD_DEBUG"] = "libs";
+        if (display is null) psi.Environment["LD_DEBUG"] = "libs";
+        else psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
@@ -70,6 +75,24 @@ public class AppProcessTests
             // of the launch (this run has no packaged content) may dim it with its backdrop, but not flatten it.
             Assert.True(top.B > bottom.B + 8 && top.R + top.G + top.B > bottom.R + bottom.G + bottom.B, $"top {top} bottom {bottom}");
             Assert.Equal(png[5, 450], png[1594, 450]);
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
+    }
+
+    [SkippableFact]
+    public void A_display_that_does_not_answer_ends_the_client_with_one_clear_line_and_a_failure_code()
+    {
+        string? app = FindApp();
+        Skip.If(app is null, "the client is not built (scripts/test builds the solution first)");
+        string data = Path.Combine(Path.GetTempPath(), "sorvik-app-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // No X server listens on this display number (a socket name nobody uses).
+            var (code, output) = RunOn(":7391", app!, data, "--frames", "5");
+            Assert.True(code == 1, $"exit code {code}: {output}");
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Equal("sorvik: Cannot open the X display \":7391\": no X server answers there (run under xvfb-run or use --headless)",
+                Assert.Single(lines, l => l.StartsWith("sorvik:", StringComparison.Ordinal)));
         }
         finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
     }

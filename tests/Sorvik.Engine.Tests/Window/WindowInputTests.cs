@@ -48,7 +48,7 @@ public class WindowInputTests
         Box(later, "LaterButton", new Rect(600, 300, 400, 300), Red, () => clicked = "later");
         run.Frames(3);
         using var pointer = new XTestPointer();
-        run.Click(pointer, new Vector2(800, 450));
+        run.SlowClick(pointer, new Vector2(800, 450));
         run.Frames(3);
         var png = run.Screenshot();
         var seen = png.At(800, 450);
@@ -58,7 +58,7 @@ public class WindowInputTests
 
         // A higher sorting order comes first, for the picture and the click alike.
         later.GetComponent<Canvas>()!.SortingOrder = 5;
-        run.Click(pointer, new Vector2(800, 450));
+        run.SlowClick(pointer, new Vector2(800, 450));
         run.Frames(3);
         Assert.True(Near(run.Screenshot().At(800, 450), Red));
         Assert.Equal("later", clicked);
@@ -183,6 +183,17 @@ public class WindowInputTests
         {
             var (x, y) = Host.WindowPosition;
             pointer.Click(x + (int)layout.X, y + Screen.Height - 1 - (int)layout.Y);
+        }
+
+        /// <summary>Clicks at a layout point holding the button down over a few frames.</summary>
+        public void SlowClick(XTestPointer pointer, Vector2 layout)
+        {
+            var (x, y) = Host.WindowPosition;
+            pointer.MoveTo(x + (int)layout.X, y + Screen.Height - 1 - (int)layout.Y);
+            Frames(2);
+            pointer.Button(true);
+            Frames(2);
+            pointer.Button(false);
         }
 
         public Picture Screenshot()

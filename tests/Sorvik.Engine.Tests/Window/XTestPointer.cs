@@ -24,6 +24,13 @@ internal sealed class XTestPointer : IDisposable
         XSync(m_Display, 0);
     }
 
+    /// <summary>Presses (true) or releases the left button where the pointer is.</summary>
+    public void Button(bool press)
+    {
+        XTestFakeButtonEvent(m_Display, 1, press ? 1 : 0, 0);
+        XSync(m_Display, 0);
+    }
+
     public void MoveTo(int x, int y)
     {
         XTestFakeMotionEvent(m_Display, -1, x, y, 0);
