@@ -1,5 +1,5 @@
 // One start of the client as the executable starts it (boot scene, the root with its per-build fields, the whole
-// launch) on the headless host, frames driven as fast as they run, over a data root that outlives the run so a
+// launch) on the headless host (or in the window under the X server), frames driven as fast as they run, over a data root that outlives the run so a
 // second start can find what the first one left.
 using System.Diagnostics;
 using Sorvik.App;
@@ -11,19 +11,21 @@ namespace Sorvik.EndToEnd.Tests;
 
 internal sealed class ClientRun : IDisposable
 {
-    public readonly HeadlessHost Host;
+    public readonly EngineHost Engine;
     public readonly List<(string Message, LogType Type)> Logs = new();
     public readonly ProjectManager Root;
 
     /// <param name="dataRoot">Per-user data root (kept after the run).</param>
     /// <param name="configUrl">Base URL of the configuration server (the client's list holds only it).</param>
-    public ClientRun(ClientWorld world, string dataRoot, string configUrl)
+    /// <param name="window">Run in the window host (shown, so the X server's pointer reaches it) in place of the headless one.</param>
+    public ClientRun(ClientWorld world, string dataRoot, string configUrl, bool window = false)
     {
         AppConst.ResetToDefaults();
         ProjectManager.ResetSharedState();
         PlatformRoot.Reset();
         ResetNative();
-        Host = new HeadlessHost(new HostOptions { DataRoot = dataRoot, ContentRoot = world.Content.Packaged.StreamingAssetsPath });
+        var options = new HostOptions { DataRoot = dataRoot, ContentRoot = world.Content.Packaged.StreamingAssetsPath };
+        Engine = window ? new RaylibHost(options) : new HeadlessHost(options);
         // The simulated native layer must never restart the test process.
         SimulatedAndroid.Install().RestartHandler = _ => Logs.Add(("restart asked", LogType.Log));
         SimulatedPushService.Install();
@@ -32,6 +34,9 @@ internal sealed class ClientRun : IDisposable
         var boot = BootScene.Create();
         Root = ClientBoot.Start(boot, BootScene.FindRoot()!);
     }
+
+    /// <summary>The headless host (not for a window run).</summary>
+    public HeadlessHost Host => (HeadlessHost)Engine;
 
     public IEnumerable<(string Message, LogType Type)> Errors => Logs.Where(l => l.Type is LogType.Error or LogType.Exception or LogType.Assert);
 
@@ -52,7 +57,7 @@ internal sealed class ClientRun : IDisposable
                 string tail = string.Join("\n", Logs.TakeLast(12).Select(e => "  " + e.Message));
                 throw new Xunit.Sdk.XunitException($"not reached within {seconds} s: {what}\nerrors:\n{errors}\nlast log lines:\n{tail}");
             }
-            Host.RunFrame();
+            Engine.RunFrame();
             Thread.Sleep(1);
         }
     }
@@ -90,7 +95,7 @@ internal sealed class ClientRun : IDisposable
     public void Dispose()
     {
         EngineLog.MessageReceived -= OnLog;
-        Host.Dispose();
+        Engine.Dispose();
         ProjectManager.ResetSharedState();
         PlatformRoot.Reset();
         ResetNative();

@@ -50,6 +50,7 @@ function Login.Show()
         UI.OnClick(panel, "connect", Login.Connect)
         local chat = UI.Get(panel, "Chat", "EmojiText")
         if chat ~= nil then chat:AddHrefClickLuaFunction(Login.OpenLink) end
+        UI.OnClick(panel, "minigame", Login.EnterMiniGame)
         Login.RefreshBackground(view)
         Login.Say(root():GetLanguageString(1002))
         if preUpdateNote ~= nil then Login.Say(preUpdateNote) end
@@ -78,6 +79,21 @@ function Login.RefreshBackground(view)
         local image = UI.Get(view, "Image", "Image")
         if sprite ~= nil and image ~= nil then R.set(image, "Sprite", sprite) end
     end)
+end
+
+-- The "minigame" button: starts the shell's built-in card game over the launch canvas, once. The game is not among
+-- the classes scripts see; its entry is called by name through the reflection table.
+local miniGameEntered = false
+function Login.EnterMiniGame()
+    if miniGameEntered then return end
+    local manager = R.get("Tessaril.SmallProjectMgr", "Ins")
+    if manager == nil then
+        Util.LogError("示例游戏: 找不到小游戏入口")
+        return
+    end
+    miniGameEntered = true
+    R.invoke(manager, "Enter")
+    Login.Say("已打开翻牌小游戏")
 end
 
 -- The "connect" button: connects when not connected, else greets the server again.
