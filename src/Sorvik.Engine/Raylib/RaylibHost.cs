@@ -175,7 +175,11 @@ public sealed class RaylibHost : EngineHost
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (options.HiddenWindow) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(width, height, options.WindowTitle);
+        try
+        {
+            RL.InitWindow(width, height, options.WindowTitle);
+        }
+        finally { X11Display.Release(); }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         RL.SetWindowMinSize(Math.Min(width, 320), Math.Min(height, 180));
         RL.SetExitKey(KeyboardKey.Null);

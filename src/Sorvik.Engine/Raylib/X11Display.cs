@@ -1,5 +1,6 @@
-// A short-lived connection of our own to the X server named by DISPLAY: whether it can be reached at all (raylib's
-// window opening crashes the process when it cannot), whether it offers GL, and the size of its screen.
+// A connection of our own to the X server named by DISPLAY: whether it can be reached at all (raylib's window opening
+// crashes the process when it cannot), whether it offers GL, and the size of its screen. The connection is held until
+// the window is open: an X server left without clients resets itself, and a connection made during the reset fails.
 using System.Runtime.InteropServices;
 
 namespace Sorvik.Engine;
@@ -7,9 +8,11 @@ namespace Sorvik.Engine;
 internal static partial class X11Display
 {
     private const string X11 = "libX11.so.6";
+    private static nint s_Held;
 
     /// <summary>
-    /// Opens the display named by DISPLAY and reads its default screen's size in pixels. Throws
+    /// Opens the display named by DISPLAY (and holds it until <see cref="Release"/>) and reads its default screen's size
+    /// in pixels. Throws
     /// <see cref="InvalidOperationException"/> with a one-line message when DISPLAY is unset, the X library is missing,
     /// the server does not answer, or it has no GL extension.
     /// </summary>
@@ -18,22 +21,42 @@ internal static partial class X11Display
         string? name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
             throw new InvalidOperationException("No X display (DISPLAY is not set): run under xvfb-run or use --headless");
-        nint display;
-        try { display = XOpenDisplay(null); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            throw new InvalidOperationException($"Cannot open the X display \"{name}\": the X library {X11} is missing ({e.Message})");
-        }
+        nint display = s_Held;
         if (display == 0)
-            throw new InvalidOperationException($"Cannot open the X display \"{name}\": no X server answers there (run under xvfb-run or use --headless)");
-        try
         {
-            if (XQueryExtension(display, "GLX", out _, out _, out _) == 0)
-                throw new InvalidOperationException($"The X display \"{name}\" has no GL extension (GLX): the window cannot be drawn");
-            int screen = XDefaultScreen(display);
-            return (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
+            // A few tries: a server whose last client just left refuses connections while it resets.
+            try
+            {
+                for (int attempt = 0; attempt < 4 && display == 0; attempt++)
+                {
+                    if (attempt > 0) Thread.Sleep(50);
+                    display = XOpenDisplay(null);
+                }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                throw new InvalidOperationException($"Cannot open the X display \"{name}\": the X library {X11} is missing ({e.Message})");
+            }
+            if (display == 0)
+                throw new InvalidOperationException($"Cannot open the X display \"{name}\": no X server answers there (run under xvfb-run or use --headless)");
         }
-        finally { XCloseDisplay(display); }
+        if (XQueryExtension(display, "GLX", out _, out _, out _) == 0)
+        {
+            XCloseDisplay(display);
+            s_Held = 0;
+            throw new InvalidOperationException($"The X display \"{name}\" has no GL extension (GLX): the window cannot be drawn");
+        }
+        s_Held = display;
+        int screen = XDefaultScreen(display);
+        return (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
+    }
+
+    /// <summary>Closes the connection <see cref="Probe"/> holds (once the window has its own).</summary>
+    public static void Release()
+    {
+        if (s_Held == 0) return;
+        XCloseDisplay(s_Held);
+        s_Held = 0;
     }
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
