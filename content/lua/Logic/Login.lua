@@ -86,7 +86,7 @@ end
 local miniGameEntered = false
 function Login.EnterMiniGame()
     if miniGameEntered then return end
-    local manager = R.get("Tessaril.SmallProjectMgr", "Ins")
+    local manager = R.get("SmallProjectMgr", "Ins")
     if manager == nil then
         Util.LogError("示例游戏: 找不到小游戏入口")
         return

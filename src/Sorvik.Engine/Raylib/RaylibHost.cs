@@ -181,6 +181,8 @@ public sealed class RaylibHost : EngineHost
         }
         finally { X11Display.Release(); }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
+        // raylib keeps the flags of an earlier window of the process (they are only ever added to): show this one when asked.
+        if (!options.HiddenWindow && RL.IsWindowState(ConfigFlags.HiddenWindow)) RL.ClearWindowState(ConfigFlags.HiddenWindow);
         RL.SetWindowMinSize(Math.Min(width, 320), Math.Min(height, 180));
         RL.SetExitKey(KeyboardKey.Null);
         return new RaylibRenderer();

@@ -13,13 +13,14 @@ public class WindowInputTests
     public void Clicks_whose_press_and_release_arrive_between_two_frames_each_count_once()
     {
         SkipWithoutDisplay();
+        using var screen = new SmallXServer(1600, 900);
         using var run = new WindowRun();
         var canvas = Canvas("Panel", sortingOrder: 0);
         var counter = new ClickMarks();
         var button = Box(canvas, "Button", new Rect(100, 100, 400, 300), Grey, counter.Count);
         button.AddComponent<ClickMarksDrawer>().Marks = counter;
         run.Frames(3);
-        using var pointer = new XTestPointer();
+        using var pointer = new XTestPointer(screen.Display);
         for (int i = 0; i < 5; i++)
         {
             run.Click(pointer, new Vector2(300, 250));
@@ -35,6 +36,7 @@ public class WindowInputTests
     public void The_canvas_drawn_on_top_takes_the_click_whatever_order_the_canvases_were_enabled_in()
     {
         SkipWithoutDisplay();
+        using var screen = new SmallXServer(1600, 900);
         using var run = new WindowRun();
         // The kept canvas (as the launch canvas is) is enabled first, with its button deep in its tree; the scene canvas
         // loaded later has its button first. Both cover the same place.
@@ -47,7 +49,7 @@ public class WindowInputTests
         var later = Canvas("Later", sortingOrder: 0);
         Box(later, "LaterButton", new Rect(600, 300, 400, 300), Red, () => clicked = "later");
         run.Frames(3);
-        using var pointer = new XTestPointer();
+        using var pointer = new XTestPointer(screen.Display);
         run.SlowClick(pointer, new Vector2(800, 450));
         run.Frames(3);
         var png = run.Screenshot();
@@ -68,7 +70,6 @@ public class WindowInputTests
     public void On_a_smaller_screen_the_window_fits_it_and_resizes_and_the_canvas_scales_its_picture_and_its_clicks()
     {
         SkipWithoutDisplay();
-        Skip.IfNot(SmallXServer.Available, "Xvfb is not installed");
         using var screen = new SmallXServer(1366, 768);
         using var run = new WindowRun();
         Assert.Equal((1365, 768), (Screen.Width, Screen.Height));   // 1600 x 900 made smaller, its shape kept
@@ -103,9 +104,13 @@ public class WindowInputTests
         }
     }
 
-    private static void SkipWithoutDisplay() =>
+    /// <summary>Each test gets an X server of its own, so no window left by another test lies over its window.</summary>
+    private static void SkipWithoutDisplay()
+    {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "no X server: DISPLAY is not set (scripts/test runs the suite under xvfb-run)");
+        Skip.IfNot(SmallXServer.Available, "Xvfb is not installed");
+    }
 
     /// <summary>A root canvas over the screen with its ray caster.</summary>
     private static SceneObject Canvas(string name, int sortingOrder)
