@@ -35,3 +35,8 @@ end
 
 function Game.OnApplicationPause(paused)
 end
+
+-- The root ends (the program quits): the last call the shell makes into the scripts.
+function Game.OnDestroy()
+    print("示例游戏: OnDestroy")
+end

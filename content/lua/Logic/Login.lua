@@ -98,7 +98,7 @@ end
 
 -- The "connect" button: connects when not connected, else greets the server again.
 function Login.Connect()
-    local net = LuaHelper.GetNetManager()
+    local net = Tessaril.NetworkManager.Instance
     if net:IsNoConnect() then
         Login.Say("正在连接 " .. AppConst.SocketAddress .. ":" .. tostring(AppConst.SocketPort) .. " ……")
         net:SendConnect()
@@ -113,8 +113,12 @@ function Login.OnConnected()
 end
 
 function Login.Hello()
-    LuaHelper.GetNetManager():SendMessageData("Login.Hello", Version.greeting, function(buffer)
-        Login.Say("服务器回答：" .. buffer:ReadString())
+    -- the payload is the greeting's UTF-8 bytes, as the buffer class converts texts
+    local buffer = Tessaril.ByteBuffer.New(false)
+    local payload = buffer:ConvertString(Version.greeting)
+    buffer:Close()
+    LuaHelper.GetNetManager():SendMessageData("Login.Hello", payload, function(answer)
+        Login.Say("服务器回答：" .. answer:ReadString())
     end)
 end
 

@@ -17,7 +17,9 @@ function Network.OnConnectFail()
 end
 
 -- A server message without request callback: "module.function" and its payload, a text.
+-- The buffer is a Tessaril.ByteBuffer positioned after the message header; the recorder is told which message it is.
 function Network.OnReceiveServerMsg(moduleName, funcName, buffer)
+    Tessaril.RecordNetMsg.SetServerMsgType(moduleName .. "." .. funcName)
     login().OnServerMessage(moduleName .. "." .. funcName, buffer:ReadString())
 end
 
