@@ -1,7 +1,7 @@
 // The whole launch in the window under the X server, then the sample game's "minigame" button clicked through the
 // server's pointer: the shell's card game opens over the login panel, takes the clicks, and a right pair leaves the
 // table. Every check reads the window's pixels. With SORVIK_MINIGAME_PICTURE set, the card table and the login panel's
-// chat line are saved there as one picture (scripts/screenshot makes the README's second picture so).
+// buttons and chat line are saved there as one picture (scripts/screenshot makes the README's second picture so).
 using System.Numerics;
 using Sorvik.Engine;
 using Sorvik.Engine.Tests;
@@ -26,6 +26,7 @@ public sealed class MiniGameWindowRunTests : IDisposable
 
     public void Dispose()
     {
+        GameConfig.s_Random = new Random();
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 
@@ -47,6 +48,7 @@ public sealed class MiniGameWindowRunTests : IDisposable
         var buttonRect = button.RectTransform!.GetWorldRect();
         AssertNear((0xC8, 0x86, 0x2A), login.At(buttonRect.XMin + 8, buttonRect.Center.Y), "the minigame button");
         Assert.Null(ViewManager._Ins);
+        GameConfig.s_Random = new Random(20);   // the same deal every run, so the picture is reproducible
 
         Click(run, window, pointer, buttonRect.Center);
         run.Until(() => ViewManager.GetViewBase(ViewType.EnterGame)?.SceneObject.ActiveInHierarchy == true, "the start screen");
@@ -82,7 +84,7 @@ public sealed class MiniGameWindowRunTests : IDisposable
         if (Environment.GetEnvironmentVariable("SORVIK_MINIGAME_PICTURE") is { Length: > 0 } picture)
         {
             var chat = ClientRun.Find(Panel + "/Chat")!.RectTransform!.GetWorldRect();
-            SavePicture(picture, Path.Combine(m_Dir, "table.png"), Path.Combine(m_Dir, "login.png"), chat);
+            SavePicture(picture, Path.Combine(m_Dir, "table.png"), Path.Combine(m_Dir, "login.png"), buttonRect.YMax + 20, chat.YMin - 20);
         }
     }
 
@@ -115,12 +117,14 @@ public sealed class MiniGameWindowRunTests : IDisposable
         return new Picture(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue));
     }
 
-    /// <summary>The card table over a strip of the login panel around its chat line (emoji and a link), one under the other.</summary>
-    private static void SavePicture(string path, string table, string login, Rect chat)
+    /// <summary>The card table over a strip of the login panel (layout y from <paramref name="upper"/> down to
+    /// <paramref name="lower"/>: its buttons, answers and chat line with emoji and a link), one under the other.</summary>
+    private static void SavePicture(string path, string table, string login, float upper, float lower)
     {
         var top = ImageResult.FromMemory(File.ReadAllBytes(table), ColorComponents.RedGreenBlue);
         var bottom = ImageResult.FromMemory(File.ReadAllBytes(login), ColorComponents.RedGreenBlue);
-        int stripTop = Math.Max(0, bottom.Height - (int)chat.YMax - 60), stripHeight = Math.Min(bottom.Height - stripTop, (int)chat.Height + 120);
+        int stripTop = Math.Clamp(bottom.Height - (int)upper, 0, bottom.Height - 1);
+        int stripHeight = Math.Clamp((int)(upper - lower), 1, bottom.Height - stripTop);
         var pixels = new byte[top.Width * (top.Height + stripHeight) * 3];
         Array.Copy(top.Data, pixels, top.Data.Length);
         Array.Copy(bottom.Data, stripTop * bottom.Width * 3, pixels, top.Data.Length, stripHeight * bottom.Width * 3);
