@@ -32,7 +32,7 @@ public sealed class DataFolderRunTests : IDisposable
 
         var (code, output) = RunClient(null, "--headless", "--frames", "30", "--content", m_World.Content.Packaged.StreamingAssetsPath, "--data", data);
         Assert.True(code == ProjectManager.DataRootExitCode, "exit code " + code + "\n" + output);
-        Assert.Contains("日志文件夹的位置上是一个文件：\n" + Path.Combine(data, "log"), output);
+        Assert.Contains("the data folder cannot be used: 日志文件夹的位置上是一个文件： " + Path.Combine(data, "log") + " 请删除或移走这个文件。", output);
         Assert.DoesNotContain("launchStep:", output);
     }
 

@@ -275,7 +275,8 @@ public partial class ProjectManager : Component
     {
         m_LaunchError = true;
         if (EngineHost.Current is { } host) host.ExitCode = DataRootExitCode;
-        LaunchLog.Error("the data folder cannot be used: " + problem);
+        // One line: the terminal shows a message's first line only, and the log folder may be what is broken.
+        LaunchLog.Error("the data folder cannot be used: " + problem.Replace('\n', ' '));
         ShowPopBox(BuiltInTexts.DataRootTitle, problem, true, () =>
         {
             canQuitGame = true;

@@ -35,7 +35,7 @@ public class DataRootTests
         var place = problem == "log is a file" ? Path.Combine(data, "log") : data;
         Assert.Equal(("数据目录不可用", true, "退出"), (prompt.Title, prompt.IsSingle, prompt.RightText));
         Assert.StartsWith(text + "\n" + place, prompt.Content);
-        Assert.Contains(t.Logs, l => l.Type == LogType.Error && l.Message.Contains("the data folder cannot be used: " + text, StringComparison.Ordinal));
+        Assert.Contains(t.Logs, l => l.Type == LogType.Error && l.Message.Contains("the data folder cannot be used: " + text + " " + place, StringComparison.Ordinal));
         // No step ran and nothing of the folder was touched (no preferences written, no log folder made).
         Assert.Empty(t.StepLines());
         Assert.Equal(before, Listing(data));
