@@ -62,7 +62,7 @@ public class BundleBenchmark
     public int OpenAndLoadAll()
     {
         Bundle bundle = Bundle.LoadFromFile(m_File!) ?? throw new InvalidOperationException("the bundle was refused");
-        object[] all = bundle.LoadAllAssets(typeof(TextAsset));
+        TextAsset[] all = bundle.LoadAllAssets<TextAsset>();
         bundle.Unload(true);
         if (all.Length != AssetCount)
             throw new InvalidOperationException($"loaded {all.Length} of {AssetCount} assets");

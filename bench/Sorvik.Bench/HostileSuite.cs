@@ -18,7 +18,7 @@ public static class HostileSuite
     /// <summary>One hostile case: builds its fixture, runs it, and returns the bound its memory must stay within.</summary>
     private sealed record Case(string Name, string What, Func<string, long> Run);
 
-    private static readonly Case[] Cases =
+    private static readonly Case[] s_Cases =
     {
         new("bundle-bomb", "a 0.6 MB bundle entry expanding to 600 MB", BundleBomb),
         new("bundle-lie", "a bundle of a few hundred bytes whose entry declares 1.75 GiB", BundleLie),
@@ -31,7 +31,7 @@ public static class HostileSuite
         if (args.Length == 2 && args[0] == "--case") return RunCase(args[1]);
         int bounded = 0;
         long worst = 0;
-        foreach (Case c in Cases)
+        foreach (Case c in s_Cases)
         {
             (long peak, long bound, string detail) = RunChild(c.Name);
             bool ok = peak >= 0 && peak <= bound + AllowanceBytes;
@@ -39,8 +39,8 @@ public static class HostileSuite
             worst = Math.Max(worst, peak);
             Console.WriteLine(Invariant($"{c.Name,-14} {(ok ? "bounded" : "NOT BOUNDED"),-12} peak {Mb(peak),8:0.0} MB, bound {Mb(bound),7:0.0} MB  ({c.What}; {detail})"));
         }
-        Console.WriteLine(Invariant($"hostile: {bounded} of {Cases.Length} bounded, peak {Mb(worst):0.0} MB"));
-        return bounded == Cases.Length ? 0 : 1;
+        Console.WriteLine(Invariant($"hostile: {bounded} of {s_Cases.Length} bounded, peak {Mb(worst):0.0} MB"));
+        return bounded == s_Cases.Length ? 0 : 1;
     }
 
     private static double Mb(long bytes) => bytes / 1048576.0;
@@ -75,7 +75,7 @@ public static class HostileSuite
 
     private static int RunCase(string name)
     {
-        Case c = Cases.Single(x => x.Name == name);
+        Case c = s_Cases.Single(x => x.Name == name);
         string dir = Path.Combine(Path.GetTempPath(), "sorvik-bench-hostile-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try

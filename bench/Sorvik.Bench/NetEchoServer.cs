@@ -8,7 +8,7 @@ namespace Sorvik.Bench;
 
 public sealed class NetEchoServer : IDisposable
 {
-    private static readonly byte[] AnswerName = Encoding.UTF8.GetBytes("Echo.Res");
+    private static readonly byte[] s_AnswerName = Encoding.UTF8.GetBytes("Echo.Res");
     private readonly TcpListener m_Listener = new(IPAddress.Loopback, 0);
     private volatile bool m_Stopped;
 
@@ -66,12 +66,12 @@ public sealed class NetEchoServer : IDisposable
                     int nameLength = input[body] | (input[body + 1] << 8);
                     int idAt = body + 2 + nameLength;
                     int payloadLength = input[idAt + 2] | (input[idAt + 3] << 8);
-                    int answerLength = 4 + AnswerName.Length + 2 + 2 + 4 + payloadLength;
+                    int answerLength = 4 + s_AnswerName.Length + 2 + 2 + 4 + payloadLength;
                     head[0] = (byte)answerLength;
                     head[1] = (byte)(answerLength >> 8);
-                    BitConverter.TryWriteBytes(head.AsSpan(2), AnswerName.Length);
+                    BitConverter.TryWriteBytes(head.AsSpan(2), s_AnswerName.Length);
                     output.Write(head);
-                    output.Write(AnswerName);
+                    output.Write(s_AnswerName);
                     output.Write(input, idAt, 2);
                     output.WriteByte(0);
                     output.WriteByte(0);

@@ -1,11 +1,11 @@
 // Benchmark runner: `scripts/bench NAME [args]` runs the suite of that name; each suite prints its own last line
 // ("NAME: <figure>"). To add a suite, write a static class with `int Run(string[] args)` in its own file and add one
-// line to Suites below (names in use or planned: frame, lua, binding, hook, bundle, net, update, hostile, start).
+// line to s_Suites below (names in use or planned: frame, lua, binding, hook, bundle, net, update, hostile, start).
 namespace Sorvik.Bench;
 
 public static class Program
 {
-    private static readonly Dictionary<string, Func<string[], int>> Suites = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Func<string[], int>> s_Suites = new(StringComparer.Ordinal)
     {
         ["frame"] = FrameSuite.Run,
         ["lua"] = LuaSuite.Run,
@@ -19,9 +19,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || !Suites.TryGetValue(args[0], out var suite))
+        if (args.Length == 0 || !s_Suites.TryGetValue(args[0], out var suite))
         {
-            Console.Error.WriteLine("usage: scripts/bench NAME [args]; suites: " + string.Join(", ", Suites.Keys.Order()));
+            Console.Error.WriteLine("usage: scripts/bench NAME [args]; suites: " + string.Join(", ", s_Suites.Keys.Order()));
             return 2;
         }
         return suite(args[1..]);

@@ -176,7 +176,10 @@ public static class UpdateSuite
                      "--file-allocation=none", "--allow-overwrite=true", "--auto-file-renaming=false", "--summary-interval=0",
                      "--console-log-level=error", "--download-result=hide", "--check-integrity=true",
                  })
+        {
             psi.ArgumentList.Add(a);
+        }
+
         var watch = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

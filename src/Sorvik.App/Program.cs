@@ -88,7 +88,9 @@ public static class Program
             var boot = BootScene.Create();
             ClientBoot.Start(boot, BootScene.FindRoot()!);
             long frames = 0;
+#pragma warning disable RS0030 // the headless host's frame pacing: real time against the frames' own clock
             var pace = System.Diagnostics.Stopwatch.StartNew();
+#pragma warning restore RS0030
             while (!host.QuitRequested && (cl.Frames is null || frames < cl.Frames))
             {
                 host.RunFrame();
@@ -105,6 +107,7 @@ public static class Program
         }
     }
 
+#pragma warning disable RS0030 // the headless host's frame pacing: the one place the main thread waits for real time
     private static void Pace(HeadlessHost host, System.Diagnostics.Stopwatch watch)
     {
         int fps = Application.TargetFrameRate <= 0 ? 60 : Application.TargetFrameRate;
@@ -113,4 +116,5 @@ public static class Program
         double ahead = due - watch.Elapsed.TotalSeconds;
         if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
+#pragma warning restore RS0030
 }

@@ -48,5 +48,9 @@ public class LuaFileLoader : ILuaLoader
     private static string StripLua(string name) =>
         name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
 
-    public virtual void Dispose() => m_SearchPaths.Clear();
+    public virtual void Dispose()
+    {
+        m_SearchPaths.Clear();
+        GC.SuppressFinalize(this);
+    }
 }

@@ -87,7 +87,7 @@ public sealed class LuaFunction : LuaRef
         try
         {
             int n = args?.Length ?? 0;
-            lua_checkstack(L, n + 2);
+            EnsureStack(L, n + 2);
             for (int i = 0; i < n; i++) LuaConv.PushAny(L, args![i]);
             PCall(L, h, n, LUA_MULTRET);
             return LuaState.PopResults(L, h);

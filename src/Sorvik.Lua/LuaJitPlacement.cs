@@ -32,7 +32,7 @@ internal static class LuaJitPlacement
             {
                 nint p = mmap((nint)start, (nuint)length, ProtNone, MapPrivate | MapAnonymous | MapNoReserve | MapFixedNoReplace, -1, 0);
                 if (p == -1) continue;
-                if ((ulong)p != start) { munmap(p, (nuint)length); continue; } // an old kernel took the address as a hint
+                if ((ulong)p != start) { _ = munmap(p, (nuint)length); continue; } // an old kernel took the address as a hint
                 fillers.Add((p, (nuint)length));
             }
         }
@@ -46,7 +46,7 @@ internal static class LuaJitPlacement
         }
         finally
         {
-            foreach (var (address, length) in fillers) munmap(address, length);
+            foreach (var (address, length) in fillers) _ = munmap(address, length);
         }
     }
 

@@ -72,7 +72,7 @@ public static unsafe class LuaLibrary
         {
             if (!s_Modules.TryGetValue(relativeFile, out h))
             {
-                h = Open(Path.Combine(CModuleFolder, relativeFile), RTLD_NOW | RTLD_GLOBAL);
+                h = Open(Path.Join(CModuleFolder, relativeFile), RTLD_NOW | RTLD_GLOBAL);
                 s_Modules[relativeFile] = h;
             }
         }

@@ -66,6 +66,13 @@ public static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_insert(nint L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_replace(nint L, int idx);
     [DllImport(Lib)] public static extern int lua_checkstack(nint L, int sz);
+
+    /// <summary>Makes room for <paramref name="sz"/> more values on the stack, or throws when Lua cannot grow it that far.</summary>
+    public static void EnsureStack(nint L, int sz)
+    {
+        if (lua_checkstack(L, sz) == 0)
+            throw new InvalidOperationException("the Lua stack cannot hold " + sz + " more values");
+    }
     [DllImport(Lib)] public static extern void lua_xmove(nint from, nint to, int n);
 
     // --- access ---

@@ -57,7 +57,10 @@ internal sealed class LuaObjectTable
     public int Add(object obj, int hash, bool index)
     {
         int h;
-        if (m_FreeCount > 0) h = m_Free[--m_FreeCount];
+        if (m_FreeCount > 0)
+        {
+            h = m_Free[--m_FreeCount];
+        }
         else
         {
             h = m_NextHandle++;

@@ -119,7 +119,7 @@ package.loaded.reflection = R
     public static Type? FindType(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        Type? t = Type.GetType(name, false);
+        var t = Type.GetType(name, false);
         if (t != null) return t;
         foreach (Assembly a in AppDomain.CurrentDomain.GetAssemblies())
         {

@@ -37,7 +37,9 @@ public static unsafe class LuaRuntime
         try
         {
             string msg = LuaText.ToString(L, -1) ?? "?";
+#pragma warning disable RS0030 // the process ends right after a panic: the log would never be delivered
             Console.Error.WriteLine("PANIC: unprotected error in call to Lua API (" + msg + ")");
+#pragma warning restore RS0030
         }
         catch { }
         return 0;
@@ -49,7 +51,7 @@ public static unsafe class LuaRuntime
     {
         try
         {
-            LuaState? s = LuaState.FromL(L);
+            var s = LuaState.FromL(L);
             string? name = LuaText.ToString(L, 1);
             if (s == null || name == null) return Fail(L, "bad module name");
             string file = name.Replace('.', '/');
@@ -82,7 +84,7 @@ public static unsafe class LuaRuntime
     {
         try
         {
-            LuaState? s = LuaState.FromL(L);
+            var s = LuaState.FromL(L);
             if (s == null) return Fail(L, "Lua state is gone");
             int index = (int)lua_tonumber(L, lua_upvalueindex(1));
             LuaCSFunction fn = s.ManagedFunction(index);

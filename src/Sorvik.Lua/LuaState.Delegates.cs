@@ -75,7 +75,10 @@ public sealed unsafe partial class LuaState
             LuaState s = FromL(L)!;
             Delegate d = s.ToObject(L, 1) as Delegate ?? throw new InvalidCastException("delegate expected on the left of '-'");
             Delegate? r;
-            if (s.ToObject(L, 2) is Delegate other) r = Delegate.Remove(d, other);
+            if (s.ToObject(L, 2) is Delegate other)
+            {
+                r = Delegate.Remove(d, other);
+            }
             else
             {
                 r = d;

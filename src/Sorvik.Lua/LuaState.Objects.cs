@@ -38,7 +38,7 @@ public sealed unsafe partial class LuaState
         lua_createtable(m_L, 0, 1);
         LuaText.Push(m_L, "v");
         LuaText.RawSetField(m_L, -2, "__mode");
-        lua_setmetatable(m_L, -2);
+        _ = lua_setmetatable(m_L, -2);
         m_CacheRef = luaL_ref(m_L, LUA_REGISTRYINDEX);
 
         lua_createtable(m_L, 0, 4);
@@ -69,7 +69,7 @@ public sealed unsafe partial class LuaState
         block->Handle = 0;
         block->Magic = 0;
         lua_rawgeti(L, LUA_REGISTRYINDEX, m_CycleMarkerMetatableRef);
-        lua_setmetatable(L, -2);
+        _ = lua_setmetatable(L, -2);
         lua_pop(L, 1);
     }
 
@@ -161,7 +161,7 @@ public sealed unsafe partial class LuaState
         block->Handle = h;
         block->Magic = UserdataMagic;
         lua_rawgeti(L, LUA_REGISTRYINDEX, metatable);
-        lua_setmetatable(L, -2);
+        _ = lua_setmetatable(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, m_CacheRef);
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, h);

@@ -35,7 +35,10 @@ public sealed unsafe partial class LuaState
     public void BeginModule(string? name)
     {
         CheckUsable();
-        if (name == null) lua_pushvalue(m_L, LUA_GLOBALSINDEX);
+        if (name == null)
+        {
+            lua_pushvalue(m_L, LUA_GLOBALSINDEX);
+        }
         else
         {
             PushCurrentModule();
@@ -210,7 +213,7 @@ public sealed unsafe partial class LuaState
             lua_createtable(L, 0, 1);
             lua_rawgeti(L, LUA_REGISTRYINDEX, baseRef.Value);
             LuaText.RawSetField(L, -2, "__index");
-            lua_setmetatable(L, -2);
+            _ = lua_setmetatable(L, -2);
         }
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
@@ -258,7 +261,10 @@ public sealed unsafe partial class LuaState
 
     private void SetMember(string name)
     {
-        if (m_OpenClass != null) SetInRef(m_OpenClass.Table, name);
+        if (m_OpenClass != null)
+        {
+            SetInRef(m_OpenClass.Table, name);
+        }
         else
         {
             PushCurrentModule();

@@ -23,7 +23,10 @@ public sealed unsafe partial class LuaState
                 byte* mode = stackalloc byte[2] { (byte)'t', 0 };
                 st = luaL_loadbufferx(m_L, src, (nuint)code.Length, n, mode);
             }
-            else st = luaL_loadbuffer(m_L, src, (nuint)code.Length, n);
+            else
+            {
+                st = luaL_loadbuffer(m_L, src, (nuint)code.Length, n);
+            }
         }
         if (st != LUA_OK)
         {
@@ -71,7 +74,7 @@ public sealed unsafe partial class LuaState
         LoadOrThrow(System.Text.Encoding.UTF8.GetBytes(code), chunkName);
         try
         {
-            lua_checkstack(m_L, args.Length + 2);
+            EnsureStack(m_L, args.Length + 2);
             foreach (object? a in args) LuaConv.PushAny(m_L, a);
             PCallOrThrow(m_L, args.Length, LUA_MULTRET);
             return PopResults(m_L, top);
@@ -216,7 +219,7 @@ public sealed unsafe partial class LuaState
         try
         {
             int n = args?.Length ?? 0;
-            if (n > 0) lua_checkstack(m_L, n + 2);
+            if (n > 0) EnsureStack(m_L, n + 2);
             for (int i = 0; i < n; i++) LuaConv.PushAny(m_L, args![i]);
             PCallOrThrow(m_L, n, LUA_MULTRET);
             return PopResults(m_L, top);

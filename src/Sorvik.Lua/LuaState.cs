@@ -126,7 +126,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Throws when the state is gone or the caller is not on the state's thread.</summary>
     internal void CheckUsable()
     {
-        if (m_Disposed) throw new ObjectDisposedException(nameof(LuaState));
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
         if (!IsOwnerThread) throw new InvalidOperationException("Lua is used only on the thread that created the state");
     }
 
@@ -274,7 +274,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         CheckUsable();
         DrainPendingUnrefs();
-        lua_gc(m_L, LUA_GCCOLLECT, 0);
+        _ = lua_gc(m_L, LUA_GCCOLLECT, 0);
     }
 
     /// <summary>Memory in use by the state, in kilobytes.</summary>

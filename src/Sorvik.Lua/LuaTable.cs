@@ -3,7 +3,9 @@ using static Sorvik.Lua.LuaNative;
 
 namespace Sorvik.Lua;
 
+#pragma warning disable CA1010 // a Lua table's values are of any type: the untyped list is the honest view
 public sealed class LuaTable : LuaRef, System.Collections.IList
+#pragma warning restore CA1010
 {
     public LuaTable(LuaState state, int reference) : base(state, reference) { }
 

@@ -31,7 +31,9 @@ internal static unsafe class LuaText
     // Per thread (each Lua state runs on its own thread): recently read short strings by the address of their Lua
     // bytes. Lua strings are interned, so a live string keeps its address; the bytes are compared as well, because a
     // collected string's address can be reused by another one.
+#pragma warning disable IDE1006 // thread-static fields are named t_Name
     [ThreadStatic] private static StringCacheEntry[]? t_StringCache;
+#pragma warning restore IDE1006
 
     private struct StringCacheEntry
     {

@@ -28,7 +28,7 @@ internal static unsafe class LuaThreadStack
             void* addr;
             nuint size;
             int rc = pthread_attr_getstack(attr, &addr, &size);
-            pthread_attr_destroy(attr);
+            _ = pthread_attr_destroy(attr);
             if (rc != 0 || addr == null || size == 0) return (0, 0);
             ulong high = (ulong)addr + size;
             ulong low = Math.Max((ulong)addr, high - Math.Min((ulong)size, MaxSize));

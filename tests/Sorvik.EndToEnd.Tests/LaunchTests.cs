@@ -341,7 +341,9 @@ public sealed class LaunchTests : IDisposable
         foreach (var (message, _) in run.Logs)
         {
             if (message.StartsWith("launchStep:", StringComparison.Ordinal))
+            {
                 reported.Add((int.Parse(new string(message["launchStep:".Length..].TrimStart('(').TakeWhile(char.IsDigit).ToArray()), CultureInfo.InvariantCulture), 0));
+            }
             else if (message.StartsWith("LauchStep：", StringComparison.Ordinal))
             {
                 string[] parts = message["LauchStep：".Length..].Split('_');

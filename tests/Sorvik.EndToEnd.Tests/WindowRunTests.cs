@@ -46,7 +46,10 @@ public sealed class WindowRunTests : IDisposable
         psi.ArgumentList.Add(AppPath());
         foreach (string a in new[] { "--content", m_World.Content.Packaged.StreamingAssetsPath, "--data", Path.Combine(m_Dir, "data"),
                      "--frames", "1500", "--screenshot", shot })
+        {
             psi.ArgumentList.Add(a);
+        }
+
         psi.Environment[ShellSettings.PathVariable] = settings;
         using var client = Process.Start(psi)!;
         var output = new StringBuilder();
@@ -65,7 +68,7 @@ public sealed class WindowRunTests : IDisposable
         Assert.Contains("服务器回答：你好，更新后的示例玩家！", log);
         Assert.DoesNotContain("[error]", log);
 
-        ImageResult png = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var png = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((1600, 900), (png.Width, png.Height));
         (int R, int G, int B) Pixel(int x, int y)
         {
@@ -74,7 +77,7 @@ public sealed class WindowRunTests : IDisposable
         }
         // The "connect" button of the login panel (left of its caption), and the updated background picture's corner.
         AssertNear((47, 125, 225), Pixel(690, 390), "the connect button");
-        ImageResult next = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(m_World.Content.ContentFolder, "next", "ui", "login", "bg.png")), ColorComponents.RedGreenBlue);
+        var next = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(m_World.Content.ContentFolder, "next", "ui", "login", "bg.png")), ColorComponents.RedGreenBlue);
         AssertNear((next.Data[0], next.Data[1], next.Data[2]), Pixel(2, 2), "the background of version 1.0.1");
     }
 

@@ -8,7 +8,7 @@ internal static class Journal
     public static void Clear() => Events.Clear();
 }
 
-internal class Recorder : Component
+internal sealed class Recorder : Component
 {
     private string Tag2 => SceneObject.Name;
     protected override void Awake() => Journal.Add(Tag2 + ":Awake");

@@ -37,8 +37,15 @@ internal sealed class TestPng
                 if (chunk[8] != 8) throw new InvalidDataException("only 8-bit PNG files are read");
                 channels = chunk[9] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException("only RGB and RGBA PNG files are read") };
             }
-            else if (type == "IDAT") idat.Write(chunk);
-            else if (type == "IEND") break;
+            else if (type == "IDAT")
+            {
+                idat.Write(chunk);
+            }
+            else if (type == "IEND")
+            {
+                break;
+            }
+
             pos += 12 + len;
         }
         idat.Position = 0;

@@ -251,7 +251,10 @@ public sealed class LuaStateTests : IDisposable
             good.Call();
             topAfter = LuaNative.lua_gettop(s.L);
         }
-        if (from == "outer") Run();
+        if (from == "outer")
+        {
+            Run();
+        }
         else if (from == "emptied stack")
         {
             LuaNative.lua_settop(s.L, 0);

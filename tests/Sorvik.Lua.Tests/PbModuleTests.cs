@@ -19,7 +19,10 @@ public sealed class PbModuleTests : IDisposable
                      Any.Descriptor.File, SourceContext.Descriptor.File, Type.Descriptor.File, Struct.Descriptor.File,
                      Timestamp.Descriptor.File, Int64Value.Descriptor.File,
                  })
+        {
             set.File.Add(FileDescriptorProto.Parser.ParseFrom(fd.SerializedData));
+        }
+
         set.File.Add(PackedFile());
         Assert.Equal(true, m_State.DoString("return pb.load(...)", "=load", set.ToByteArray())[0]);
     }

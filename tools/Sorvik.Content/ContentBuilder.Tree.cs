@@ -126,7 +126,7 @@ public sealed partial class ContentBuilder
             return null;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             return doc.RootElement.Clone();
         }
         catch (JsonException e)

@@ -22,7 +22,7 @@ public sealed partial class ContentBuilder
         Report($"writing update tree {version}");
         string plain = Path.Combine(updateRoot, version);
         CopyFolder(streaming, plain);
-        File.WriteAllText(Path.Combine(plain, FileList.FileName), filesText, Utf8);
+        File.WriteAllText(Path.Combine(plain, FileList.FileName), filesText, s_Utf8);
         string md5 = UpdateFileScrambler.Md5(Encoding.UTF8.GetBytes(filesText));
         if (scrambler is not null)
             WriteScrambledCopy(plain, scrambler);
@@ -37,7 +37,7 @@ public sealed partial class ContentBuilder
                 overlay = null;
             (_, Dictionary<string, string> codes) = BuildTree(low, overlay, scripts);
             string lowText = FileList.Write(FileList.Scan(low, codes));
-            File.WriteAllText(Path.Combine(low, FileList.FileName), lowText, Utf8);
+            File.WriteAllText(Path.Combine(low, FileList.FileName), lowText, s_Utf8);
             md5Low = UpdateFileScrambler.Md5(Encoding.UTF8.GetBytes(lowText));
             if (scrambler is not null)
                 WriteScrambledCopy(low, scrambler);

@@ -81,10 +81,10 @@ public sealed partial class ContentBuilder
                 throw new InvalidDataException($"resources folder {src} does not exist");
             CopyFolder(src, resources);
         }
-        File.WriteAllText(Path.Combine(resources, FileList.VersionFileName), Description.Version, Utf8);
-        File.WriteAllText(Path.Combine(resources, FileList.FileName), filesText, Utf8);
+        File.WriteAllText(Path.Combine(resources, FileList.VersionFileName), Description.Version, s_Utf8);
+        File.WriteAllText(Path.Combine(resources, FileList.FileName), filesText, s_Utf8);
 
-        string updateRoot = "", md5 = UpdateFileScrambler.Md5(Utf8.GetBytes(filesText)), md5Low = "";
+        string updateRoot = "", md5 = UpdateFileScrambler.Md5(s_Utf8.GetBytes(filesText)), md5Low = "";
         if (m_Options.UpdateTree)
         {
             updateRoot = Path.Combine(outDir, UpdateFolder);
@@ -104,7 +104,7 @@ public sealed partial class ContentBuilder
         };
     }
 
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly UTF8Encoding s_Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private void Report(string line) => m_Options.Progress?.Invoke(line);
 
@@ -158,7 +158,7 @@ public sealed partial class ContentBuilder
         var compiled = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         string? overlaySrc = m_VariantOverlay is null ? null : Path.Combine(m_VariantOverlay, Description.Lua.Source);
         List<string> replaced = overlaySrc is not null && Directory.Exists(overlaySrc) ? LuaFiles(overlaySrc) : new List<string>();
-        List<string> own = LuaFiles(src).Where(r => !replaced.Contains(r)).ToList();
+        var own = LuaFiles(src).Where(r => !replaced.Contains(r)).ToList();
         foreach (var (root, rels) in new[] { (src, own), (overlaySrc ?? src, replaced) })
         {
             foreach (var (rel, bytes) in compiler.CompileAll(root, rels.Where(r => !Description.DroppedScripts.Contains(r))))
@@ -193,6 +193,8 @@ public sealed partial class ContentBuilder
         }
     }
 
+    private static readonly JsonSerializerOptions s_Indented = new() { WriteIndented = true };
+
     private static void WriteSummary(string path, object summary) =>
-        File.WriteAllText(path, JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true }), Utf8);
+        File.WriteAllText(path, JsonSerializer.Serialize(summary, s_Indented), s_Utf8);
 }

@@ -60,8 +60,11 @@ public sealed class ContentDescription
     public string? ApplyVariant(string name)
     {
         if (!Variants.TryGetValue(name, out VariantDescription? v))
+        {
             throw new InvalidDataException($"no variant \"{name}\" is described" +
                 (Variants.Count == 0 ? "" : $" (known: {string.Join(", ", Variants.Keys)})"));
+        }
+
         if (v.Version is { Length: > 0 } version)
             Version = version;
         foreach (string drop in v.Drop)
@@ -239,12 +242,16 @@ public sealed class ContentDescription
                         foreach (JsonElement a in assets.EnumerateArray())
                         {
                             if (a.ValueKind == JsonValueKind.String)
+                            {
                                 bd.Assets.Add(new AssetPattern(a.GetString()!, null, null));
+                            }
                             else
+                            {
                                 bd.Assets.Add(new AssetPattern(
                                     a.TryGetProperty("path", out JsonElement p) ? p.GetString() ?? "" : throw new InvalidDataException($"an asset of bundle {bd.Name} has no path"),
                                     a.TryGetProperty("type", out JsonElement t) ? t.GetString() : null,
                                     a.TryGetProperty("meta", out JsonElement meta) ? meta.Clone() : null));
+                            }
                         }
                     }
                     if (b.TryGetProperty("dependencies", out JsonElement deps))

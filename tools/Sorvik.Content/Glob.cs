@@ -40,11 +40,17 @@ public static class Glob
                 i += slashAfter ? 2 : 1;
             }
             else if (c == '*')
+            {
                 sb.Append("[^/]*");
+            }
             else if (c == '?')
+            {
                 sb.Append("[^/]");
+            }
             else
+            {
                 sb.Append(Regex.Escape(c.ToString()));
+            }
         }
         sb.Append('$');
         return new Regex(sb.ToString(), RegexOptions.CultureInvariant);

@@ -113,7 +113,7 @@ namespace Sorvik.DevServer
         {
             try
             {
-                using Process p = Process.GetProcessById(pid);
+                using var p = Process.GetProcessById(pid);
                 await p.WaitForExitAsync(stop.Token).ConfigureAwait(false);
             }
             catch (ArgumentException)

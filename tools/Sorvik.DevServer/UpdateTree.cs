@@ -20,7 +20,7 @@ public sealed record UpdateTree(string Root, string Version, string FilesMd5, st
             throw new InvalidDataException($"{root} is no update folder: it has no {SummaryFile} (build the content first)");
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
             JsonElement r = doc.RootElement;
             string Text(string name) => r.TryGetProperty(name, out JsonElement e) ? e.GetString() ?? "" : "";
             int Number(string name) => r.TryGetProperty(name, out JsonElement e) && e.ValueKind == JsonValueKind.Number ? e.GetInt32() : 0;

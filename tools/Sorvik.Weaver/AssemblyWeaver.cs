@@ -82,11 +82,16 @@ public sealed class AssemblyWeaver
             woven.Add(target);
             if (target.StepMethod != null && target.Method.HasThis
                 && !target.StepMethod.DeclaringType.Fields.Any(f => f.Name == "<>4__this"))
+            {
                 AddOwner(weaver, target, notes);
+            }
+
             if (target.StepMethod != null
                 && TryWeave(target.StepMethod, () => weaver.WeaveSteps(target.StepMethod, target.Id), notes,
                     target.FullName + " steps"))
+            {
                 steps++;
+            }
         }
 
         Mark(module, woven.Count);

@@ -190,8 +190,11 @@ public sealed class HookPlanner(ModuleDefinition module)
         foreach (PropertyDefinition p in type.Properties)
             if ((p.GetMethod == method || p.SetMethod == method) && HasAttribute(p, NoHookAttribute)) return true;
         foreach (EventDefinition e in type.Events)
+        {
             if ((e.AddMethod == method || e.RemoveMethod == method || e.InvokeMethod == method) && HasAttribute(e, NoHookAttribute))
                 return true;
+        }
+
         return false;
     }
 

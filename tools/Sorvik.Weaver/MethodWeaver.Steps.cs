@@ -23,7 +23,10 @@ internal sealed partial class MethodWeaver
         TypeDefinition outer = creator.DeclaringType;
         if (outer.HasGenericParameters != machine.HasGenericParameters
             || outer.GenericParameters.Count != machine.GenericParameters.Count)
+        {
             return null;
+        }
+
         TypeReference fieldType = outer;
         if (outer.HasGenericParameters)
         {

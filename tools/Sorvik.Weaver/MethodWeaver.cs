@@ -99,7 +99,9 @@ internal sealed partial class MethodWeaver(ModuleDefinition module, HookApi api)
             Instruction.Create(OpCodes.Brtrue, hook),
             bodyStart,
         })
+        {
             il.InsertBefore(first, i);
+        }
 
         var tail = new List<Instruction>();
         var ret = Instruction.Create(OpCodes.Ret);

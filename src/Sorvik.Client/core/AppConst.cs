@@ -135,7 +135,7 @@ public static class AppConst
     public const string LogFolderName = "log";
 
     /// <summary>The log directory: "log" under the per-user data path.</summary>
-    public static string logPath => Path.Combine(Paths.PersistentDataPath, LogFolderName);
+    public static string logPath => Path.Join(Paths.PersistentDataPath, LogFolderName);
 
     /// <summary>Desktop (game-hall) edition switch; off in the phone edition.</summary>
     public static bool IsStandalone => s_IsStandalone;

@@ -69,7 +69,9 @@ public static partial class FileTool
     {
         if (!Directory.Exists(folderPath))
         {
+#pragma warning disable RS0030 // the archive tool's contract: it reports this on standard output
             Console.Out.WriteLine("Cannot find directory '{0}'", folderPath);
+#pragma warning restore RS0030
             return;
         }
         FileStream? file = null;
@@ -85,7 +87,7 @@ public static partial class FileTool
             {
                 var name = path.StartsWith(prefix, StringComparison.Ordinal) ? path.Substring(prefix.Length) : path;
                 var entry = zip.CreateEntry(name, CompressionLevel.SmallestSize);
-                entry.LastWriteTime = DateTimeOffset.Now;
+                entry.LastWriteTime = new DateTimeOffset(Sorvik.Engine.Time.Now);
                 using var target = entry.Open();
                 using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
                 int n;
@@ -100,7 +102,9 @@ public static partial class FileTool
             try { zip?.Dispose(); } catch (Exception) { }
             file?.Dispose();
             LastException = e;
+#pragma warning disable RS0030 // the archive tool's contract: it reports this on standard output
             Console.Out.WriteLine("Exception during processing {0}", e);
+#pragma warning restore RS0030
         }
     }
 

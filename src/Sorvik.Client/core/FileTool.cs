@@ -339,7 +339,7 @@ public static partial class FileTool
     private static void ReplaceFile(string path, Action<FileStream> write)
     {
         var full = Path.GetFullPath(path);
-        var temp = full + "." + Guid.NewGuid().ToString("N").Substring(0, 8) + ".tmp";
+        var temp = full + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -408,11 +408,11 @@ public static partial class FileTool
             foreach (var sub in Directory.GetDirectories(from))
             {
                 var name = Path.GetFileName(sub);
-                if (!copyFolder(sub + Path.DirectorySeparatorChar, Path.Combine(to, name) + Path.DirectorySeparatorChar))
+                if (!copyFolder(sub + Path.DirectorySeparatorChar, Path.Join(to, name) + Path.DirectorySeparatorChar))
                     return false;
             }
             foreach (var file in Directory.GetFiles(from))
-                File.Copy(file, Path.Combine(to, Path.GetFileName(file)), true);
+                File.Copy(file, Path.Join(to, Path.GetFileName(file)), true);
             return true;
         }
         catch (Exception e) { Store(e); return false; }
@@ -511,8 +511,10 @@ public static partial class FileTool
             else if (Directory.Exists(path))
             {
                 foreach (var pattern in patterns.Split('|'))
+                {
                     foreach (var file in Directory.GetFiles(path, pattern, searchOption))
                         result.Add(new fileInfoEx(file));
+                }
             }
         }
         catch (Exception e) { Store(e); }
@@ -520,7 +522,9 @@ public static partial class FileTool
     }
 
     /// <summary>A listed file and its size when listed; the larger file sorts first.</summary>
+#pragma warning disable CA1036 // a sort key for file lists only: no operators or equality beyond the list's ordering
     public struct fileInfoEx : IComparable<fileInfoEx>
+#pragma warning restore CA1036
     {
         public string fileName;
         public long fileSize;

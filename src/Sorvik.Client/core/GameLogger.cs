@@ -95,7 +95,7 @@ public class GameLogger : Component
         if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
         foreach (var level in enableLogs)
         {
-            var path = Path.Combine(dir, level + ".txt");
+            var path = Path.Join(dir, level + ".txt");
             logPath[level] = path;
             try
             {
@@ -237,7 +237,7 @@ public class GameLogger : Component
 
         foreach (var level in order)
         {
-            var path = logPath.TryGetValue(level, out var p) ? p : Path.Combine(AppConst.logPath, level + ".txt");
+            var path = logPath.TryGetValue(level, out var p) ? p : Path.Join(AppConst.logPath, level + ".txt");
             FileTool.WriteTextToFile(path, table[level].ToString(), true);
         }
 
@@ -252,7 +252,7 @@ public class GameLogger : Component
         if (refused > 0)
         {
             var note = "打印日志过多(" + refused.ToString(CultureInfo.InvariantCulture) + ")，已省略……\n\n";
-            FileTool.WriteTextToFile(Path.Combine(AppConst.logPath, LogType.Log + ".txt"), note, true);
+            FileTool.WriteTextToFile(Path.Join(AppConst.logPath, LogType.Log + ".txt"), note, true);
         }
 
         if (counter > 0f) counter -= MinLogMaxNum / 60f;

@@ -140,7 +140,7 @@ public static class ShellSettings
             Load(path, required: true);
             return;
         }
-        Load(Path.Combine(AppContext.BaseDirectory, FileName));
+        Load(Path.Join(AppContext.BaseDirectory, FileName));
     }
 
     /// <summary>Forgets loaded and overridden values; the next read loads the file again.</summary>

@@ -49,7 +49,6 @@ internal static unsafe class Un7zipStandIn
             root = Path.GetFullPath(dst);
         }
         catch (Exception) { return DestinationNotUsable; }
-        var rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
 
         SharpCompress.Archives.IArchive archive;
         try { archive = SevenZipArchive.OpenArchive(src, new SharpCompress.Readers.ReaderOptions()); }
@@ -62,10 +61,8 @@ internal static unsafe class Un7zipStandIn
             int fileCount = 0;
             foreach (var entry in entries)
             {
-                var key = (entry.Key ?? "").Replace('\\', '/');
-                if (key.Length == 0 || Path.IsPathRooted(key)) return EntryOutsideDestination;
-                var full = Path.GetFullPath(Path.Combine(root, key));
-                if (!full.StartsWith(rootWithSep, StringComparison.Ordinal) && full != root) return EntryOutsideDestination;
+                var full = Sorvik.Engine.SafePath.TryJoin(root, entry.Key ?? "");
+                if (full == null) return EntryOutsideDestination;
                 targets.Add(full);
                 if (!entry.IsDirectory) fileCount++;
             }

@@ -136,7 +136,7 @@ public partial class Util
 
     private static (string, int) SimulatedObbSource()
     {
-        var dir = Path.GetFullPath(Path.Combine(Paths.PersistentDataPath, "Android", "obb", Application.Identifier));
+        var dir = Path.GetFullPath(Path.Join(Paths.PersistentDataPath, "Android", "obb", Application.Identifier));
         return (dir.Replace('\\', '/'), ShellSettings.GetInt("AndroidVersionCode", 1));
     }
 }

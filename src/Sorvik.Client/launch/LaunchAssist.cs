@@ -174,7 +174,9 @@ public static partial class LaunchAssist
     }
 
     /// <summary>Raises a plain exception with the message "Test Exception".</summary>
+#pragma warning disable CA2201 // scripts' test call: a plain exception is its contract
     public static void TestException() => throw new Exception("Test Exception");
+#pragma warning restore CA2201
 
     /// <summary>The scratch file of a write: the scratch folder followed by the target's file name alone.</summary>
     internal static string ScratchPath(string filePath)

@@ -49,9 +49,12 @@ public partial class ProjectManager
             if (!int.TryParse(cells[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) continue;
             var row = new Dictionary<string, string>(s_LanguageColumns.Length, StringComparer.Ordinal);
             for (int c = 0; c < s_LanguageColumns.Length; c++)
+            {
                 row[s_LanguageColumns[c]] = c + 1 < cells.Length
                     ? cells[c + 1]
                     : id.ToString(CultureInfo.InvariantCulture) + EmptyLanguageSuffix;
+            }
+
             m_MultiLanguageDict[id] = row;
         }
     }

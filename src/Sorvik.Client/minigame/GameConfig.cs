@@ -26,8 +26,10 @@ public static class GameConfig
         string text = asset.Text;
         Logger.Log(text);
         foreach (var row in Parse(text))
+        {
             if (!_Configs.Any(c => c.DisappearID == row.DisappearID))
                 _Configs.Add(row);
+        }
     }
 
     /// <summary>

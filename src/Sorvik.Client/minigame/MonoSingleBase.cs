@@ -11,7 +11,9 @@ public abstract class MonoSingleBase<T> : Component where T : MonoSingleBase<T>,
     protected static T? _ins;
 
     /// <summary>The one instance, created on first use (again after its object was destroyed).</summary>
+#pragma warning disable CA1000 // the per-type singleton's Ins is the mini game's own way of reaching its managers
     public static T Ins
+#pragma warning restore CA1000
     {
         get
         {

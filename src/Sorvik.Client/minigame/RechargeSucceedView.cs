@@ -12,11 +12,13 @@ public sealed class RechargeSucceedView : ViewBase
     {
         diamond_text = SceneObject.Find("center/chuangkou/wupinjia/shangpin/shuliang/shuliang1")?.GetComponent<Text>();
         if (SceneObject.Find("center/chuangkou/guanbi")?.GetComponent<Button>() is { } close)
+        {
             TembraExpand.AddLitsener(close, () =>
             {
                 MessageDispatch.Ins.Dispatch(EventType.Event_RefreshRecharge);
                 Close();
             });
+        }
     }
 
     public override void OnOpen()

@@ -24,11 +24,14 @@ public sealed class SettleView : ViewBase
         lost_trans = SceneObject.Find("Lost");
         if (recharge_btn != null) TembraExpand.AddLitsener(recharge_btn, () => ViewManager.Open<RechargeView>(ViewType.RechargeView, null));
         if (next_btn != null)
+        {
             TembraExpand.AddLitsener(next_btn, () =>
             {
                 Close();
                 GameDataMgr.SendOperation(new TrunCardOp { operaType = OpertionType.StartGame });
             });
+        }
+
         if (again_btn != null)
             TembraExpand.AddLitsener(again_btn, () => PopBoxMgr.ShowDouble("复活需消耗100钻石，确定复活？", OnReviveChoice, "", "", ""));
         if (defeated_btn != null) TembraExpand.AddLitsener(defeated_btn, () => SmallProjectMgr.Ins.EnterMain());

@@ -156,8 +156,11 @@ public sealed class ViewManager : Component
         if (ProjectManager.Instance is { } pm && !pm.IsDestroyed) return pm.SceneObject;
         if (BootScene.FindRoot() is { } boot && boot.GetComponent<ProjectManager>() != null) return boot;
         foreach (var scene in SceneManager.LoadedScenes)
+        {
             foreach (var obj in scene.RootObjects)
                 if (!obj.IsDestroyed && obj.GetComponent<ProjectManager>() != null) return obj;
+        }
+
         return null;
     }
 }

@@ -127,8 +127,11 @@ public sealed class ByteBuffer
         ArgumentNullException.ThrowIfNull(v);
         CheckWriter();
         if (v.Length > ushort.MaxValue)
+        {
             throw new ArgumentException(
                 $"ByteBuffer: a block of {v.Length} bytes does not fit a 16-bit length (at most 65535)", nameof(v));
+        }
+
         var span = Reserve(2 + v.Length);
         BinaryPrimitives.WriteUInt16LittleEndian(span, (ushort)v.Length);
         v.CopyTo(span[2..]);

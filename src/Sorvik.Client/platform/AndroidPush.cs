@@ -10,7 +10,9 @@ using Sorvik.Native;
 /// service cannot take is logged and nothing is scheduled. Has no script hook. Main thread.
 /// </summary>
 [NoHook]
+#pragma warning disable CA1001 // its class handles hold nothing to release
 public class AndroidPush : IPlatformPush
+#pragma warning restore CA1001
 {
     public const string XGPushManagerClass = "com.tencent.android.tpush.XGPushManager";
     public const string XGLocalMessageClass = "com.tencent.android.tpush.XGLocalMessage";

@@ -106,7 +106,9 @@ public class NamedPipeClient
                     candidate.Dispose();
                 }
                 if (unchecked((uint)(Environment.TickCount - start)) >= (uint)Math.Max(Timeout, 0)) break;
+#pragma warning disable RS0030 // the pipe's connect blocks its caller up to its timeout, as the platform's own connect does
                 Thread.Sleep(10);
+#pragma warning restore RS0030
             }
             if (stream == null) throw new PipeFailure("管道连接失败");
 

@@ -76,7 +76,7 @@ public partial class PlatformBridgeManager
         {
             try
             {
-                window.SaveScreenshot(Path.Combine(Paths.PersistentDataPath, ScreenCaptureFile));
+                window.SaveScreenshot(Path.Join(Paths.PersistentDataPath, ScreenCaptureFile));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -51,7 +51,7 @@ public sealed class AssetBundleStream : Stream
         if (offset < 0 || count < 0)
             throw new ArgumentOutOfRangeException(offset < 0 ? nameof(offset) : nameof(count), "offset or count less than zero.");
         if (buffer.Length < offset + (long)count)
-            throw new ArgumentException("The size of the buffer is less than offset + count.", "offset+count");
+            throw new ArgumentException("The size of the buffer is less than offset + count.", nameof(buffer));
         if (count == 0 || position >= length)
             return 0;
         if (count > length - position)

@@ -60,6 +60,7 @@ public class LuaFileUtils : ILuaLoader
         if (ReferenceEquals(instance, this)) instance = null;
         searchPaths.Clear();
         ClearAllLuaBundles();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>Adds a search pattern at the end (or the front); false when the same text is already present.</summary>
@@ -220,9 +221,13 @@ public class LuaFileUtils : ILuaLoader
         string setFolder = LuaManager.IsBit64Set() ? "lua64/" : "lua32/";
         string name;
         if (isEngine || assetName.Contains(setFolder + "engine/", StringComparison.Ordinal))
+        {
             name = "engine" + AppConst.ExtName;
+        }
         else if (!assetName.Contains(setFolder + "data_", StringComparison.Ordinal))
+        {
             name = "code" + AppConst.ExtName;
+        }
         else
         {
             string file = assetName[(assetName.LastIndexOf('/') + 1)..];

@@ -64,7 +64,10 @@ public partial class ResourceManager
             foreach (var d in deps)
             {
                 if (d == abName) continue;
-                if (m_LoadedAssetBundles.TryGetValue(d, out var open)) open.m_ReferencedCount++;
+                if (m_LoadedAssetBundles.TryGetValue(d, out var open))
+                {
+                    open.m_ReferencedCount++;
+                }
                 else if (!m_LoadRequests.ContainsKey(d))
                 {
                     m_LoadRequests[d] = new List<LoadAssetRequest>();
@@ -143,7 +146,10 @@ public partial class ResourceManager
             if (d == abName) continue;
             while (!m_LoadedAssetBundles.ContainsKey(d) && !m_ErrorAssetBundles.Contains(d)
                    && (m_LoadRequests.ContainsKey(d) || m_LoadingAssetBundles.Contains(d)))
+            {
                 yield return null;
+            }
+
             RemoveEmptyList(d);
         }
     }

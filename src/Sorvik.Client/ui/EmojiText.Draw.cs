@@ -42,7 +42,7 @@ public partial class EmojiText
             for (int k = 4 * q; k < 4 * q + 4; k++)
             {
                 UIVertex v = verts[k];
-                Vector3 w = Vector3.Transform(v.Position, toWorld);
+                var w = Vector3.Transform(v.Position, toWorld);
                 Color32 c = emoji ? new Color32(255, 255, 255, v.Color.A) : v.Color;
                 c = new Color32((byte)(c.R * tr + 0.5f), (byte)(c.G * tg + 0.5f), (byte)(c.B * tb + 0.5f), (byte)(c.A * ta + 0.5f));
                 Vector2 uv = emoji ? new Vector2(v.Uv1.X, 1 - v.Uv1.Y) : v.Uv0;

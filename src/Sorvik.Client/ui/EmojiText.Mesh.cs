@@ -127,7 +127,10 @@ public partial class EmojiText
                     int j = i + 4 * k;
                     if (j >= count) { span = 0; wrap = 0; break; }
                     if (Y(verts, j - 1) > Y(verts, j)) { span += X(verts, j + 1) - X(verts, j); wrap = k; }
-                    else span += X(verts, j + 1) - X(verts, j - 3);
+                    else
+                    {
+                        span += X(verts, j + 1) - X(verts, j - 3);
+                    }
                 }
                 float quadShift = shift;
                 if (wrap == 0)

@@ -71,7 +71,10 @@ public class MirrorCameraScript : Component
         Camera? viewer = Camera.Current;
         if (renderingMirror || !IsActiveAndEnabled || viewer == null || mirrorRenderer == null || mirrorMaterial == null
             || !mirrorRenderer.Enabled || mirrorScript == null || cameraObject == null)
+        {
             return;
+        }
+
         renderingMirror = true;
         int oldPixelLights = QualitySettings.PixelLightCount;
         bool lightsChanged = oldPixelLights != mirrorScript.MaximumPerPixelLights;
@@ -105,7 +108,7 @@ public class MirrorCameraScript : Component
         mirrorMaterial!.DisableKeyword(RecursionKeyword);
         Camera cam = cameraObject!;
         Vector3 pos = Transform.Position;
-        Vector3 normal = Vector3.Normalize(mirrorScript!.NormalIsForward ? Forward(Transform) : Up(Transform));
+        var normal = Vector3.Normalize(mirrorScript!.NormalIsForward ? Forward(Transform) : Up(Transform));
         float d = -Vector3.Dot(normal, pos) - mirrorScript.ClipPlaneOffset;
         reflectionMatrix = CalculateReflectionMatrix(new Vector4(normal, d));
         Transform camTransform = cam.Transform;
@@ -184,7 +187,7 @@ public class MirrorCameraScript : Component
     internal static Vector4 CameraSpacePlane(Camera cam, Vector3 pos, Vector3 normal, float sideSign, float offset)
     {
         Matrix4x4 m = cam.WorldToCameraMatrix;
-        Vector3 cpos = Vector3.Transform(pos + normal * offset, m);
+        var cpos = Vector3.Transform(pos + normal * offset, m);
         Vector3 cnormal = Vector3.Normalize(Vector3.TransformNormal(normal, m)) * sideSign;
         return new Vector4(cnormal, -Vector3.Dot(cpos, cnormal));
     }

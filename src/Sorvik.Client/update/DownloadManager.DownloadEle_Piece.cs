@@ -9,7 +9,9 @@ public static partial class DownloadManager
     /// using up an attempt; other failures are counted as for every element; a wrong length fails the piece at once.
     /// Owned by its <see cref="Downloader_Piece"/>; main thread.
     /// </summary>
+#pragma warning disable CA1001 // its memory stream holds no unmanaged resource; the element drops it when the piece ends
     internal sealed class DownloadEle_Piece : DownloadEle
+#pragma warning restore CA1001
     {
         public long m_dataStart;
         public long m_dataEnd;

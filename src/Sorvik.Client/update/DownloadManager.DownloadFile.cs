@@ -7,7 +7,9 @@ public static partial class DownloadManager
     /// the caller may <see cref="ReTry"/> and poll on. Owns its header, its strategy and every request and buffer
     /// below them; a generator given by the caller is only referenced. Main thread.
     /// </summary>
+#pragma warning disable CA1001 // its memory stream holds no unmanaged resource; the download drops it when it ends
     public class DownloadFile
+#pragma warning restore CA1001
     {
         /// <summary>The download is in its failed state (its own retries are spent).</summary>
         public bool m_IsFail;

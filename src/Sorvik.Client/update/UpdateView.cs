@@ -165,8 +165,11 @@ public class UpdateView : Component
     private static bool HasComponentNamed(SceneObject obj, string typeName)
     {
         foreach (var component in obj.Components)
+        {
             for (var type = component.GetType(); type != null; type = type.BaseType)
                 if (type.Name == typeName || type.FullName == typeName) return true;
+        }
+
         return false;
     }
 

@@ -115,7 +115,10 @@ public class Animation : Component, IEnumerable<AnimationState>
             float length = s.Length;
             var mode = s.WrapMode == WrapMode.Default ? (WrapMode == WrapMode.Default ? WrapMode.Once : WrapMode) : s.WrapMode;
             float sampleAt = s.Time;
-            if (length <= 0) sampleAt = 0;
+            if (length <= 0)
+            {
+                sampleAt = 0;
+            }
             else if (s.Time >= length)
             {
                 switch (mode)

@@ -146,7 +146,10 @@ public partial class ParticleSystem : Component, ICanvasDrawable
         }
         if (m_Time >= Main.Duration)
         {
-            if (Main.Loop) m_Time %= Math.Max(0.0001f, Main.Duration);
+            if (Main.Loop)
+            {
+                m_Time %= Math.Max(0.0001f, Main.Duration);
+            }
             else
             {
                 m_Time = Main.Duration;

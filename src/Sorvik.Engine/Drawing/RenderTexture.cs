@@ -52,11 +52,14 @@ public sealed class RenderTexture : Texture2D
                 int x0 = (int)(x * sx), x1 = Math.Max(x0 + 1, Math.Min(width, (int)((x + 1) * sx)));
                 int r = 0, g = 0, b = 0, a = 0, n = 0;
                 for (int yy = y0; yy < y1; yy++)
+                {
                     for (int xx = x0; xx < x1; xx++)
                     {
                         var c = pixels[yy * width + xx];
                         r += c.R; g += c.G; b += c.B; a += c.A; n++;
                     }
+                }
+
                 dst[y * Width + x] = n == 0 ? default : new Color32((byte)(r / n), (byte)(g / n), (byte)(b / n), (byte)(a / n));
             }
         }

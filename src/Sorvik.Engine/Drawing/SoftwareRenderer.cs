@@ -37,11 +37,13 @@ internal sealed class SoftwareRenderer : IRenderer
         if (texture.IsDestroyed || dst.Width <= 0 || dst.Height <= 0) return;
         var (x0, y0, x1, y1) = Bounds(dst);
         for (int y = y0; y < y1; y++)
+        {
             for (int x = x0; x < x1; x++)
             {
                 float u = src.X + (x + 0.5f - dst.X) / dst.Width * src.Width, v = src.Y + (y + 0.5f - dst.Y) / dst.Height * src.Height;
                 Blend(x, y, Multiply(Texel(texture, u / texture.Width, v / texture.Height), tint));
             }
+        }
     }
 
     public void DrawText(Font? font, string text, Vector2 position, float size, Color32 color) { }

@@ -11,7 +11,7 @@ public sealed class HostOptions
     public string DataRoot { get; set; } = DefaultDataRoot();
 
     /// <summary>Packaged content folder; default "StreamingAssets" beside the executable.</summary>
-    public string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public string ContentRoot { get; set; } = Path.Join(AppContext.BaseDirectory, "StreamingAssets");
 
     /// <summary>Packaged resources folder; none for "Resources" beside the content folder (so beside the executable).</summary>
     public string? ResourcesRoot { get; set; }
@@ -40,8 +40,8 @@ public sealed class HostOptions
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
             ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "sorvik");
+            : Path.Join(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Join(baseDir, "sorvik");
     }
 
     /// <summary>Parses "none", "carrier" or "local" (case ignored).</summary>

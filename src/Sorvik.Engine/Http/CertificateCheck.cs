@@ -38,7 +38,9 @@ public static class CertificateCheck
         var policy = chain.ChainPolicy;
         policy.RevocationMode = X509RevocationMode.NoCheck;
         policy.VerificationFlags = X509VerificationFlags.NoFlag;
+#pragma warning disable RS0030 // a certificate is valid or not by the machine's real time, never a test clock
         policy.VerificationTime = DateTime.Now;
+#pragma warning restore RS0030
         policy.ApplicationPolicy.Add(s_ServerAuth);
         for (int i = 1; i < certs.Length; i++)
             if (certs[i] != null) policy.ExtraStore.Add(certs[i]);

@@ -12,7 +12,9 @@ namespace Sorvik.Engine;
 /// (posted through the main-thread queue each frame while calls are alive). Settings may be changed at any time from
 /// the main thread and apply to calls that start afterwards (the per-server limit also to waiting calls).
 /// </summary>
+#pragma warning disable CA1001 // one client for the whole process: it lives until the process ends
 public sealed class HttpService
+#pragma warning restore CA1001
 {
     /// <summary>Connections the pool may open to one server at most; the per-server gate keeps below it.</summary>
     public const int ProcessConnectionLimit = 512;
@@ -20,7 +22,10 @@ public sealed class HttpService
     /// <summary>Largest buffer reserved up front for a body, whatever length the server announces.</summary>
     public const int InitialBodyCapacityLimit = 16 * 1024 * 1024;
 
+#pragma warning disable RS0030 // completions and stall checks run off the main thread, where the frame clocks do not tick
     private static readonly Stopwatch s_Watch = Stopwatch.StartNew();
+    private static double WatchSeconds() => s_Watch.Elapsed.TotalSeconds;
+#pragma warning restore RS0030
     internal static readonly HttpRequestOptionsKey<HttpCall> CallKey = new("Sorvik.HttpCall");
 
     public static HttpService Shared { get; } = new();
@@ -31,7 +36,7 @@ public sealed class HttpService
     private readonly List<HttpCall> m_Active = new(); // main thread only
     private EngineHost? m_PumpHost;
     private bool m_PumpPosted;
-    private Func<double> m_TimeSource = () => s_Watch.Elapsed.TotalSeconds;
+    private Func<double> m_TimeSource = WatchSeconds;
 
     private HttpService()
     {
@@ -46,7 +51,9 @@ public sealed class HttpService
             ConnectCallback = ConnectAsync,
         };
         handler.SslOptions.RemoteCertificateValidationCallback = CheckCertificate;
+#pragma warning disable RS0030 // this is the one HTTP service: its client is the process's only one
         m_Client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+#pragma warning restore RS0030
     }
 
     /// <summary>
@@ -307,9 +314,14 @@ public sealed class HttpService
         if (uri == null) return false;
         var certs = new List<X509Certificate2> { certificate as X509Certificate2 ?? new X509Certificate2(certificate) };
         if (chain != null)
+        {
             foreach (var element in chain.ChainElements)
+            {
                 if (!element.Certificate.RawDataMemory.Span.SequenceEqual(certs[0].RawDataMemory.Span))
                     certs.Add(element.Certificate);
+            }
+        }
+
         return (verifier ?? CertificateCheck.Standard).IsValid(uri, certs.ToArray());
     }
 }

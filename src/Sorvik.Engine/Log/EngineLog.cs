@@ -6,7 +6,9 @@ namespace Sorvik.Engine;
 public static class EngineLog
 {
     private static readonly object s_ConsoleLock = new();
+#pragma warning disable IDE1006 // thread-static fields are named t_Name
     [ThreadStatic] private static int t_Depth;
+#pragma warning restore IDE1006
 
     /// <summary>Raised on the main thread for every message. Messages from other threads arrive through the
     /// main-thread queue, at the start of the next frame.</summary>

@@ -13,7 +13,7 @@ public static class Paths
     public static string DataPath => Trim(AppContext.BaseDirectory);
 
     /// <summary>Per-user cache folder, under the data folder (created when first asked for).</summary>
-    public static string TemporaryCachePath => Ensure(Path.Combine(Options.DataRoot, "cache"));
+    public static string TemporaryCachePath => Ensure(Path.Join(Options.DataRoot, "cache"));
 
     private static HostOptions Options => EngineHost.Current?.Options ?? HostOptions.Defaults;
 

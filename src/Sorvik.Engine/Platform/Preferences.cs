@@ -20,7 +20,7 @@ public static class Preferences
     private static string? s_LoadedFrom;
 
     /// <summary>Full path of the preferences file of the current host.</summary>
-    public static string FilePath => Path.Combine((EngineHost.Current?.Options ?? HostOptions.Defaults).DataRoot, FileName);
+    public static string FilePath => Path.Join((EngineHost.Current?.Options ?? HostOptions.Defaults).DataRoot, FileName);
 
     public static string GetString(string key, string defaultValue = "") =>
         Values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text : defaultValue;

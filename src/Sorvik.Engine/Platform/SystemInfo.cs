@@ -41,8 +41,10 @@ public static class SystemInfo
         try
         {
             foreach (var line in File.ReadLines("/proc/cpuinfo"))
+            {
                 if (line.StartsWith("model name", StringComparison.Ordinal) && line.IndexOf(':') is int i and > 0)
                     return line[(i + 1)..].Trim();
+            }
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -130,7 +130,11 @@ public sealed class RaylibHost : EngineHost
                 RL.ClearBackground(new Color(0, 0, 0, 0));
                 m_Renderer.DrawTexture(target, new Rect(0, 0, target.Width, target.Height), new Rect(0, 0, ScreenWidth, ScreenHeight), Color32.White);
             }
-            else m_Renderer.Clear(camera.BackgroundColor);
+            else
+            {
+                m_Renderer.Clear(camera.BackgroundColor);
+            }
+
             Canvas.DrawAll(m_Renderer, camera);
             ParticleSystem.DrawWorld(m_Renderer, camera);
             m_Renderer.EndFrame();

@@ -31,7 +31,9 @@ public abstract class Asset
         if (asset is null || asset is Asset { m_Unloaded: true })
             return;
         if (asset is Asset { SourceBundle: { } b })
+        {
             b.Forget(asset);
+        }
         else
         {
             foreach (Bundle open in Bundle.AllLoaded)

@@ -98,7 +98,7 @@ public sealed class BundleManifest : Asset
         var manifest = new BundleManifest { Name = name };
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(json);
+            using var doc = JsonDocument.Parse(json);
             if (!doc.RootElement.TryGetProperty("bundles", out JsonElement bundles) || bundles.ValueKind != JsonValueKind.Array)
                 throw new InvalidDataException("bundle manifest has no bundle list");
             foreach (JsonElement b in bundles.EnumerateArray())

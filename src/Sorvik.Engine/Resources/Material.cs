@@ -35,7 +35,7 @@ public sealed partial class Material : Asset
 
     internal static Material Decode(AssetData d)
     {
-        using JsonDocument doc = JsonDocument.Parse(d.Bytes);
+        using var doc = JsonDocument.Parse(d.Bytes);
         JsonElement r = doc.RootElement;
         string shaderName = r.TryGetProperty("shader", out JsonElement s) ? s.GetString() ?? "" : "";
         Shader shader = Shader.Find(shaderName) ?? d.LoadSibling<Shader>(shaderName)

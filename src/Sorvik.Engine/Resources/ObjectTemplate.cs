@@ -27,7 +27,7 @@ public sealed class ObjectTemplate : Asset
     {
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var t = new ObjectTemplate(name, TemplateNode.Parse(doc.RootElement, source ?? name));
             t.SourceBundle = bundle;
             return t;
@@ -114,7 +114,7 @@ public sealed class ObjectTemplate : Asset
             try
             {
                 Transform t = obj.Transform;
-                RectTransform? rt = t as RectTransform;
+                var rt = t as RectTransform;
                 switch (key)
                 {
                     case "position": t.LocalPosition = context.Convert<Vector3>(value); break;

@@ -23,7 +23,7 @@ public static class PackagedResources
     /// </summary>
     public static string RootPath =>
         s_Root ?? (EngineHost.Current?.Options.ResourcesRoot is { Length: > 0 } r ? Path.GetFullPath(r) : null)
-        ?? Path.Combine(Path.GetDirectoryName(Paths.StreamingAssetsPath) ?? AppContext.BaseDirectory, "Resources");
+        ?? Path.Join(Path.GetDirectoryName(Paths.StreamingAssetsPath) ?? AppContext.BaseDirectory, "Resources");
 
     /// <summary>Points the packaged resources at another folder until the host ends; none returns to the default.</summary>
     public static void SetRoot(string? path)
@@ -96,7 +96,7 @@ public static class PackagedResources
             JsonElement? meta = null;
             if (File.Exists(file + AssetKind.MetaExtension))
             {
-                using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(file + AssetKind.MetaExtension));
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(file + AssetKind.MetaExtension));
                 meta = doc.RootElement.Clone();
             }
             string stem = Path.GetFileNameWithoutExtension(file);
@@ -168,7 +168,7 @@ public static class PackagedResources
         {
             if (segment is "." or "..")
                 return null;
-            string exact = Path.Combine(current, segment);
+            string exact = Path.Join(current, segment);
             if (Directory.Exists(exact))
             {
                 current = exact;

@@ -24,7 +24,7 @@ public sealed class SceneAsset : Asset
         string where = source ?? name;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             JsonElement r = doc.RootElement;
             if (r.ValueKind != JsonValueKind.Object || !r.TryGetProperty("roots", out JsonElement roots) || roots.ValueKind != JsonValueKind.Array)
                 throw new InvalidDataException($"{where}: a scene needs a \"roots\" array");

@@ -39,7 +39,7 @@ public sealed partial class Shader : Asset
     /// <summary>Reads a stored shader <c>{"name":"Custom/UI/Glow"}</c> and adds it to the table.</summary>
     internal static Shader Decode(AssetData d)
     {
-        using JsonDocument doc = JsonDocument.Parse(d.Bytes);
+        using var doc = JsonDocument.Parse(d.Bytes);
         string name = doc.RootElement.TryGetProperty("name", out JsonElement n) && n.GetString() is { Length: > 0 } s ? s : d.Name;
         var shader = new Shader(name);
         Register(shader);

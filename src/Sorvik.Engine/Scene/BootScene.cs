@@ -37,7 +37,7 @@ public static class BootScene
         camera.Orthographic = true;
         camera.Depth = 10;
 
-        new SceneObject("FingerManager", root);
+        _ = new SceneObject("FingerManager", root);
 
         var gengxin = new SceneObject("Gengxin", root, asRect: true);
         var canvas = gengxin.AddComponent<Canvas>();

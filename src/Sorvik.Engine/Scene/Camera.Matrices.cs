@@ -73,7 +73,7 @@ public sealed partial class Camera
     {
         Matrix4x4 p = ProjectionMatrix;
         Matrix4x4.Invert(p, out Matrix4x4 inverse);
-        Vector4 corner = Vector4.Transform(new Vector4(MathF.Sign(clipPlane.X), MathF.Sign(clipPlane.Y), 1f, 1f), inverse);
+        var corner = Vector4.Transform(new Vector4(MathF.Sign(clipPlane.X), MathF.Sign(clipPlane.Y), 1f, 1f), inverse);
         Vector4 c = clipPlane * (2f / Vector4.Dot(clipPlane, corner));
         // The clip-depth column becomes the scaled plane minus the clip-w column.
         p.M13 = c.X - p.M14;

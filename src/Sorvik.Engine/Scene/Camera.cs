@@ -68,8 +68,11 @@ public sealed partial class Camera : Component
     {
         Camera? best = null;
         foreach (var c in s_Enabled)
+        {
             if (c.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox && (best is null || c.Depth < best.Depth))
                 best = c;
+        }
+
         return best is null ? Color32.Black : (Color32)best.BackgroundColor;
     }
 

@@ -121,7 +121,11 @@ public sealed partial class SceneObject
             {
                 if (f.IsInitOnly || f.FieldType.IsValueType) continue;
                 if (!(typeof(SceneObject).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType)
-                      || typeof(Transform).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(object))) continue;
+                      || typeof(Transform).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(object)))
+                {
+                    continue;
+                }
+
                 var v = f.GetValue(c);
                 if (v is not null && map.TryGetValue(v, out var mapped) && f.FieldType.IsInstanceOfType(mapped))
                     f.SetValue(c, mapped);

@@ -39,7 +39,10 @@ internal static partial class SceneRuntime
             foreach (var t in due)
             {
                 if (t is SceneObject o) { if (!o.m_Destroyed) DestroyObjectNow(o); }
-                else if (t is Component c && !c.m_Destroyed) DestroyComponentNow(c);
+                else if (t is Component c && !c.m_Destroyed)
+                {
+                    DestroyComponentNow(c);
+                }
             }
         }
     }
@@ -51,8 +54,11 @@ internal static partial class SceneRuntime
         // Mark first so that callbacks see the subtree going and cannot re-add to it.
         foreach (var o in all) o.m_DestroyQueued = true;
         foreach (var o in all)
+        {
             foreach (var c in o.m_Components.ToArray())
                 if (!c.m_Destroyed) DisableComponent(c, stopRoutines: true);
+        }
+
         foreach (var o in all)
         {
             foreach (var c in o.m_Components.ToArray())

@@ -68,8 +68,11 @@ internal static class UiTemplates
         SceneObject obj = e.TryGetProperty("target", out var t) ? context.Convert<SceneObject>(t) ?? owner.SceneObject : owner.SceneObject;
         object target = obj;
         if (e.TryGetProperty("component", out var c) && c.GetString() is { Length: > 0 } compName)
+        {
             target = obj.Components.FirstOrDefault(x => x.GetType().Name == compName || x.GetType().FullName == compName)
                      ?? throw new FormatException($"\"{obj.Name}\" has no {compName} component");
+        }
+
         bool dynamic = e.TryGetProperty("dynamic", out var d) && d.ValueKind == JsonValueKind.True;
         object? argument = null;
         if (e.TryGetProperty("argument", out var a))

@@ -42,7 +42,10 @@ public static partial class HotFixRegistry
                 string[] cells = line.Split('\t');
                 if (cells.Length != 3 || !int.TryParse(cells[0], NumberStyles.None, CultureInfo.InvariantCulture, out int id)
                     || id <= 0 || id >= MaxId)
+                {
                     throw new FormatException($"{full}:{lineNumber}: expected \"id<TAB>type<TAB>method(signature)\"");
+                }
+
                 string name = cells[1] + "." + cells[2];
                 s_Names[Normalize(name)] = id;
                 int paren = name.IndexOf('(');

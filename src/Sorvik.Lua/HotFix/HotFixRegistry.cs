@@ -70,7 +70,10 @@ public static partial class HotFixRegistry
         }
         if (flag is not (HotFixFlag.After or HotFixFlag.Before or HotFixFlag.Instead or HotFixFlag.BaseThenLua
             or HotFixFlag.LuaThenBase))
+        {
             throw new ArgumentOutOfRangeException(nameof(flag), flag, "hot-fix flag must be 0, 1, 2, 4, 8 or 16");
+        }
+
         s_Functions[id] = fn;
         byte[] table = s_Table;
         if (id >= table.Length)

@@ -101,7 +101,7 @@ internal static unsafe class PbModule
 
     private static byte[] EncodeFields(nint L, int table, MessageDescriptor md, EncodePath path)
     {
-        lua_checkstack(L, 8);
+        EnsureStack(L, 8);
         using var ms = new MemoryStream();
         var output = new CodedOutputStream(ms);
         foreach (FieldDescriptor f in md.Fields.InFieldNumberOrder())
@@ -111,8 +111,14 @@ internal static unsafe class PbModule
             try
             {
                 if (lua_type(L, v) <= LUA_TNIL) continue;
-                if (f.IsMap) WriteMap(L, v, f, output, path);
-                else if (f.IsRepeated) WriteRepeated(L, v, f, output, path);
+                if (f.IsMap)
+                {
+                    WriteMap(L, v, f, output, path);
+                }
+                else if (f.IsRepeated)
+                {
+                    WriteRepeated(L, v, f, output, path);
+                }
                 else if (f.HasPresence || !IsDefault(L, v, f))
                 {
                     output.WriteTag(f.FieldNumber, WireTypeOf(f));
@@ -205,7 +211,11 @@ internal static unsafe class PbModule
         int t = lua_type(L, v);
         if (t == LUA_TNUMBER) return lua_tonumber(L, v);
         if (t == LUA_TSTRING && double.TryParse(LuaText.ToString(L, v), System.Globalization.NumberStyles.Float,
-                System.Globalization.CultureInfo.InvariantCulture, out double d)) return d;
+                System.Globalization.CultureInfo.InvariantCulture, out double d))
+        {
+            return d;
+        }
+
         throw new ArgumentException("field '" + f.Name + "': number expected, got " + LuaConv.TypeName(L, v));
     }
 
@@ -284,7 +294,7 @@ internal static unsafe class PbModule
     private static void DecodeMessage(nint L, CodedInputStream input, MessageDescriptor md, int depth, int into)
     {
         if (depth > MaxDepth) throw new InvalidDataException(md.FullName + ": messages nest deeper than " + MaxDepth + " levels");
-        lua_checkstack(L, 8);
+        EnsureStack(L, 8);
         int t = into;
         if (t == 0)
         {
@@ -387,7 +397,10 @@ internal static unsafe class PbModule
             int n = WireFormat.GetTagFieldNumber(tag);
             if (n == 1 && WireTypeFits(kf, WireFormat.GetTagWireType(tag))) { ReadValue(L, e, kf, depth); lua_replace(L, map + 1); }
             else if (n == 2 && WireTypeFits(vf, WireFormat.GetTagWireType(tag))) { ReadValue(L, e, vf, depth); lua_replace(L, map + 2); }
-            else e.SkipLastField();
+            else
+            {
+                e.SkipLastField();
+            }
         }
         lua_rawset(L, map);
         lua_settop(L, t);

@@ -158,8 +158,11 @@ public sealed class SimulatedAndroid
         {
             LaunchInits.Add((Flag(args, 0), Text(args, 1), Flag(args, 2)));
             if (SdkEchoes)
+            {
                 SendCallback("ReceiveLaunchInitMsgFromSDK", "{\"enSDKOperateType\":1,\"enSDKOperateResult\":0,\"isHadExitBox\":"
                     + (SdkHasExitBox ? "true" : "false") + "}");
+            }
+
             return null;
         });
         a.Method("OnRecvSDKMsgFromTembra", args =>

@@ -23,7 +23,7 @@ public static class AssetPackDelivery
         get
         {
             lock (s_Gate)
-                return s_Root ?? Path.Combine(Path.GetDirectoryName(Paths.StreamingAssetsPath) ?? AppContext.BaseDirectory, "AssetPacks");
+                return s_Root ?? Path.Join(Path.GetDirectoryName(Paths.StreamingAssetsPath) ?? AppContext.BaseDirectory, "AssetPacks");
         }
         set
         {
@@ -75,7 +75,7 @@ public static class AssetPackDelivery
             var found = new Dictionary<string, AssetLocation>(StringComparer.Ordinal);
             try
             {
-                string folder = Path.Combine(root, packName);
+                string folder = Path.Join(root, packName);
                 if (IsPlainName(packName) && Directory.Exists(folder))
                 {
                     foreach (string file in Directory.EnumerateFiles(folder))

@@ -15,5 +15,6 @@ public sealed class JavaClass : JavaObject
 
     public T? GetStatic<T>(string field) => Convert<T>(NativeRuntime.GetStatic(ClassName, field), field);
 
-    public override void Dispose() => GC.SuppressFinalize(this);
+    // a class handle has no instance, so the base releases nothing
+    public override void Dispose() => base.Dispose();
 }

@@ -141,7 +141,7 @@ namespace Sorvik.Client.Tests.Core
         {
             using var core = new CoreHost();
             var manager = new SceneObject("Root").AddComponent<ObjectPoolManager>();
-            SceneObject? got = new SceneObject("x");
+            var got = new SceneObject("x");
 
             var lines = core.Capture(() =>
             {

@@ -61,7 +61,7 @@ public class FileToolFailureTests
         var (kind, failed, run) = s_Cases[operation];
         using var dir = new ScratchDir();
         using var log = new LogCapture();
-        var before = new Exception("older failure");
+        var before = new InvalidOperationException("older failure");
         FileTool.LastException = before;
 
         if (kind == Convention.Raised)

@@ -71,8 +71,11 @@ public class PopBoxWindowTests
     {
         int n = 0;
         for (int y = (int)r.YMin; y < (int)r.YMax; y++)
+        {
             for (int x = (int)r.XMin; x < (int)r.XMax; x++)
                 if (Near(at(x, y), colour)) n++;
+        }
+
         return n;
     }
 

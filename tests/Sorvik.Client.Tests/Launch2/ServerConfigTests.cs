@@ -32,9 +32,17 @@ public class ServerConfigTests
         {
             urls.Enqueue((received.Method, context.Request.RawUrl!, received.Body.Length));
             var path = context.Request.Url!.AbsolutePath;
-            if (path == "/u/pre.lua") await Answer(context, 200, "print('pre')");
-            else if (path == "/u/pre.lua.sig") await Answer(context, 200, "c2lnbmF0dXJl");
-            else await Answer(context, 200, Config("""
+            if (path == "/u/pre.lua")
+            {
+                await Answer(context, 200, "print('pre')");
+            }
+            else if (path == "/u/pre.lua.sig")
+            {
+                await Answer(context, 200, "c2lnbmF0dXJl");
+            }
+            else
+            {
+                await Answer(context, 200, Config("""
                 { "UpdateUrl": "UPDATE", "UpdateUrlEx1": "http://mirror.test/a", "UpdateUrlEx2": "", "UpdateUrlEx3": "http://never.test",
                   "ResUpdateVersion": "1.2.3", "ResUpdateFileMd5": "f00d", "SocketAddress": "10.0.0.5", "SocketPort": 7001,
                   "DomainAddress": "0", "LuaEncryptKeys": " 0x1A ,  0x2b ", "LuaEncryptSplit": "128", "HideInitProcess": "1",
@@ -42,6 +50,7 @@ public class ServerConfigTests
                   "_Reflect_System#Net#ServicePointManager#DefaultConnectionLimit": "1",
                   "_Reflect_Tessaril#AppConst#SendNumLimit_Sec": "12", "Nested": { "a": 1 } }
                 """.Replace("UPDATE", updateBase)));
+            }
         });
         updateBase = server.BaseUrl + "/u";
         using var t = new Launch2Host(options: o => o.Identifier = "com.sorvik.client test&x");

@@ -48,8 +48,11 @@ public class MiniGameWindowTests
         var label = view.checkpoint_text!.RectTransform!.GetWorldRect();
         int glyph = 0;
         for (int y = (int)label.YMin; y < (int)label.YMax; y++)
+        {
             for (int x = (int)label.XMin; x < (int)label.XMax; x++)
                 if (Near(At(x, y), (0xF4, 0xE7, 0xC5), 24)) glyph++;
+        }
+
         Assert.InRange(glyph, 80, (int)(label.Width * label.Height / 2));
     }
 

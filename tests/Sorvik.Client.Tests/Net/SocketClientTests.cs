@@ -23,7 +23,7 @@ public sealed class SocketClientTests : IDisposable
     }
 
     // Runs network-thread passes only when the test steps them (or freely once released).
-    private sealed class PassGate
+    private sealed class PassGate : IDisposable
     {
         private readonly SemaphoreSlim m_Go = new(0);
         private readonly SemaphoreSlim m_Done = new(0);
@@ -41,6 +41,12 @@ public sealed class SocketClientTests : IDisposable
                 if (!more)
                     return;
             }
+        }
+
+        public void Dispose()
+        {
+            m_Go.Dispose();
+            m_Done.Dispose();
         }
 
         public void Step()

@@ -139,8 +139,10 @@ internal sealed class TestGameServer : IDisposable
                 if (answer == null)
                     continue;
                 foreach (var reply in answer(msg))
+                {
                     lock (m_WriteLock)
                         s.Write(Frame(reply));
+                }
             }
         }
         catch (Exception)

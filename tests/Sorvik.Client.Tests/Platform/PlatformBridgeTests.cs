@@ -280,7 +280,10 @@ public class PlatformBridgeTests
                      ("OnOpenNotification", "n2"), ("OnJPushTagOperateResult", "t"), ("OnJPushAliasOperateResult", "a"),
                      ("OnGetRegistrationId", "r"), ("ScreenCapture", ""), ("NoSuchCallback", "x"),
                  })
+        {
             p.Android.SendCallback(method, text);
+        }
+
         p.Frames();
         Assert.Equal("buzz", p.Lua.DoString("return vib")[0]);
         Assert.True(p.Logged("ReceiveExceptionFromSDK  ReceiveExceptionFromSDK  boom"));

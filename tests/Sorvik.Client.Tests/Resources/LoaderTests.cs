@@ -142,7 +142,11 @@ public class LoaderTests
                 ctx.Response.StatusCode = 200;
                 await ctx.Response.OutputStream.WriteAsync(png);
             }
-            else ctx.Response.StatusCode = (int)HttpStatusCode.NotFound;
+            else
+            {
+                ctx.Response.StatusCode = (int)HttpStatusCode.NotFound;
+            }
+
             ctx.Response.Close();
         });
 

@@ -92,7 +92,7 @@ public class MirrorCameraScriptTests
         // The oblique near plane: points of the clipping plane land on the near clip depth.
         foreach (var onPlane in new[] { new Vector3(0, 0.07f, 0), new Vector3(3, 0.07f, 7), new Vector3(-2, 0.07f, 20) })
         {
-            Vector4 clip = Vector4.Transform(Vector4.Transform(new Vector4(onPlane, 1), r.View), r.Projection);
+            var clip = Vector4.Transform(Vector4.Transform(new Vector4(onPlane, 1), r.View), r.Projection);
             Assert.Equal(-1f, clip.Z / clip.W, 3);
         }
         // The renderer got its own material carrying the reflection; the shared one is untouched.

@@ -86,11 +86,14 @@ public class CrashConsistencyTests
         var midTree = Path.Combine(build.Dir, "mid", "out", ContentBuilder.UpdateFolder, DataVersion);
         Directory.CreateDirectory(work.DataPath);
         foreach (var (path, data) in DataFiles)
+        {
             if (!(UpdateRunHost.OldFiles.TryGetValue(path, out var old) && old.AsSpan().SequenceEqual(data)))
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(work.DataPath + path)!);
                 File.WriteAllBytes(work.DataPath + path, data);
             }
+        }
+
         File.Copy(Path.Combine(midTree, FileList.FileName), work.DataPath + FileList.FileName);
         File.WriteAllText(work.DataPath + FileList.VersionFileName, DataVersion);
 

@@ -2,10 +2,10 @@
 // root configured as the server configuration would, the data-directory steps (40, 50, 100, 110) run as the launch
 // runs them, and recorders of prompts and progress reports.
 using System.Collections;
+using Sorvik.Client.Tests.Launch;
 using Sorvik.Content;
 using Sorvik.Engine;
 using Sorvik.Lua.HotFix;
-using Sorvik.Client.Tests.Launch;
 using Tessaril;
 
 namespace Sorvik.Client.Tests.Update;

@@ -1,7 +1,7 @@
 // The data-directory steps end to end against loopback mirrors: a fresh install brought up to date, mirrors that refuse
 // or stall, bodies of the wrong size or digest, the scrambled copy, escaping list paths, damaged and reused files.
-using Sorvik.Engine;
 using Sorvik.Client.Tests.Launch;
+using Sorvik.Engine;
 using Tessaril;
 
 namespace Sorvik.Client.Tests.Update;
@@ -45,8 +45,11 @@ public class UpdateRunTests
         {
             lines.Add($"file {f.m_Data.mFileName} fail {f.m_IsFail} {f.m_error} dl fail {f.m_dlFile?.m_IsFail}");
             if (f.m_dlFile?.m_downloader is DownloadManager.Downloader_Piece p)
+            {
                 foreach (var e in p.m_DownloadingEleList)
                     lines.Add($"  piece {e.m_dataStart} {e.m_Url} got {e.m_DownloadedBytes} err {e.m_ErrNum} state {e.m_Request?.m_Request.State} done {e.m_Request?.isDone} last {e.m_lastChangeTime} now {DownloadManager.Now}");
+            }
+
             if (f.m_dlFile?.m_downloader is DownloadManager.Downloader_Single s)
                 lines.Add($"  single {s.m_DownloadEle.m_Url} got {s.m_DownloadEle.m_DownloadedBytes} err {s.m_DownloadEle.m_ErrNum} state {s.m_DownloadEle.m_Request?.m_Request.State}");
             if (f.m_dlFile?.m_downloader == null) lines.Add("  header " + f.m_dlFile?.m_head?.m_headList.Count);

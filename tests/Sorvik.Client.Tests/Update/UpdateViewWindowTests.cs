@@ -57,8 +57,11 @@ public class UpdateViewWindowTests
             Assert.True(Near(At(800, 350), LoginSceneFixture.Nostalgia), $"background: {At(800, 350)}");
             int glyphs = 0;
             for (int gy = (int)describe.YMin; gy < (int)describe.YMax; gy++)
+            {
                 for (int gx = (int)describe.XMin; gx < (int)describe.XMax; gx++)
                     if (Near(At(gx, gy), new Color32(0xFF, 0xFF, 0xFF, 0xFF), 40)) glyphs++;
+            }
+
             Assert.InRange(glyphs, 150, (int)(describe.Width * describe.Height / 2));
         }
         finally

@@ -12,6 +12,7 @@ internal static class BundleFixtures
         const int w = 4, h = 2;
         var rgba = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
+        {
             for (int x = 0; x < w; x++)
             {
                 int i = (y * w + x) * 4;
@@ -20,6 +21,8 @@ internal static class BundleFixtures
                 rgba[i + 2] = 7;
                 rgba[i + 3] = 255;
             }
+        }
+
         using var ms = new MemoryStream();
         new ImageWriter().WritePng(rgba, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();

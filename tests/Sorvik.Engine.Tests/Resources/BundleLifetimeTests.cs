@@ -49,7 +49,9 @@ public class BundleLifetimeTests
             Assert.Equal("Panel", template.Instantiate().Name);
         }
         else
+        {
             Assert.Throws<InvalidOperationException>(() => template.Instantiate());
+        }
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public class TemplateTests
             ((Label)c).SetText(v.GetString()!);
             return true;
         });
-        ObjectTemplate template = ObjectTemplate.FromJson(Json, "Loading");
+        var template = ObjectTemplate.FromJson(Json, "Loading");
         var parent = new SceneObject("Gengxin", asRect: true);
 
         SceneObject a = template.Instantiate(parent);
@@ -125,7 +125,7 @@ public class TemplateTests
     public void BadPropertyValueIsReportedAndTheRestApplied()
     {
         using var host = new TestHost();
-        ObjectTemplate t = ObjectTemplate.FromJson("""
+        var t = ObjectTemplate.FromJson("""
             {"name":"x","components":[{"type":"Gauge","properties":{"value":"high","tint":"#12","Mode":"Slow","target":{"ref":"nowhere"}}}]}
             """);
         Gauge g = t.Instantiate().GetComponent<Gauge>()!;

@@ -12,9 +12,9 @@ public class WebDownloadTests
         using var server = new LoopbackHttpServer();
         server.Route("/config.json", 200, "application/json", Encoding.UTF8.GetBytes("\uFEFF{\"a\":\"é\"}"));
 
-        using WebDownload ok = WebDownload.Get(server.BaseUrl + "/config.json");
-        using WebDownload missing = WebDownload.Get(server.BaseUrl + "/gone");
-        using WebDownload refused = WebDownload.Get("http://127.0.0.1:1/nothing");
+        using var ok = WebDownload.Get(server.BaseUrl + "/config.json");
+        using var missing = WebDownload.Get(server.BaseUrl + "/gone");
+        using var refused = WebDownload.Get("http://127.0.0.1:1/nothing");
         WebDownloadOperation op = ok.Send();
         missing.Send();
         refused.Send();
@@ -47,9 +47,9 @@ public class WebDownloadTests
         server.Route("/ui.gbundle", 200, "application/octet-stream", BundleFixtures.Sample().ToBytes(12));
         server.Route("/broken.png", 200, "image/png", "not a picture"u8.ToArray());
 
-        using WebDownload pic = WebDownload.GetTexture(server.BaseUrl + "/bg.png");
-        using WebDownload bundle = WebDownload.GetBundle(server.BaseUrl + "/ui.gbundle", 12);
-        using WebDownload broken = WebDownload.GetTexture(server.BaseUrl + "/broken.png");
+        using var pic = WebDownload.GetTexture(server.BaseUrl + "/bg.png");
+        using var bundle = WebDownload.GetBundle(server.BaseUrl + "/ui.gbundle", 12);
+        using var broken = WebDownload.GetTexture(server.BaseUrl + "/broken.png");
         pic.Send();
         bundle.Send();
         broken.Send();
@@ -75,7 +75,7 @@ public class WebDownloadTests
             .AddField("设备名", "x")
             .AddBinaryData("jpg", [0xFF, 0xD8, 0xFF, 0x00, 0x01], "shot.jpg", "image/jpeg");
 
-        using WebDownload post = WebDownload.Post(server.BaseUrl + "/app_log", form);
+        using var post = WebDownload.Post(server.BaseUrl + "/app_log", form);
         post.Send();
         Assert.True(host.Host.RunUntilDone(() => post.IsDone));
         Assert.Equal("ok", post.Text);
@@ -101,10 +101,10 @@ public class WebDownloadTests
         server.Silent.Add("/hang");
         File.WriteAllText(dir.File("VersionCode.txt"), "1.2.3");
 
-        using WebDownload file = WebDownload.Get("file://" + dir.File("VersionCode.txt"));
-        using WebDownload absent = WebDownload.Get("file://" + dir.File("absent.txt"));
-        using WebDownload aborted = WebDownload.Get(server.BaseUrl + "/hang");
-        using WebDownload timedOut = WebDownload.Get(server.BaseUrl + "/hang");
+        using var file = WebDownload.Get("file://" + dir.File("VersionCode.txt"));
+        using var absent = WebDownload.Get("file://" + dir.File("absent.txt"));
+        using var aborted = WebDownload.Get(server.BaseUrl + "/hang");
+        using var timedOut = WebDownload.Get(server.BaseUrl + "/hang");
         timedOut.TimeoutSeconds = 1;
         file.Send();
         absent.Send();
@@ -132,12 +132,12 @@ public class WebDownloadTests
         HttpService.Shared.MaxConnectionsPerServer = 1;
         try
         {
-            using WebDownload first = WebDownload.Get(server.BaseUrl + "/hang");
-            using WebDownload second = WebDownload.Get(server.BaseUrl + "/hang");
+            using var first = WebDownload.Get(server.BaseUrl + "/hang");
+            using var second = WebDownload.Get(server.BaseUrl + "/hang");
             first.Send();
             second.Send();
             var uri = new Uri(server.BaseUrl);
-            Assert.True(host.Host.RunUntilDone(() => server.Requests.Count >= 1 && HttpService.Shared.GateState(uri) == (1, 1)));
+            Assert.True(host.Host.RunUntilDone(() => !server.Requests.IsEmpty && HttpService.Shared.GateState(uri) == (1, 1)));
             first.Abort();
             second.Abort();
             Assert.True(host.Host.RunUntilDone(() => first.IsDone && second.IsDone));

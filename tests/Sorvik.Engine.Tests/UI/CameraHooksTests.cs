@@ -62,10 +62,10 @@ public class CameraHooksTests
         using var t = new TestHost();
         var cam = new SceneObject("Cam").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(1, 2, 3);
-        Vector3 ahead = Vector3.Transform(new Vector3(1, 2, 8), cam.WorldToCameraMatrix);
+        var ahead = Vector3.Transform(new Vector3(1, 2, 8), cam.WorldToCameraMatrix);
         Assert.Equal(new Vector3(0, 0, -5), ahead);
         cam.Orthographic = false;
-        Vector4 clip = Vector4.Transform(new Vector4(0, 0, -cam.NearClipPlane, 1), cam.ProjectionMatrix);
+        var clip = Vector4.Transform(new Vector4(0, 0, -cam.NearClipPlane, 1), cam.ProjectionMatrix);
         Assert.Equal(-1f, clip.Z / clip.W, 4);
         clip = Vector4.Transform(new Vector4(0, 0, -cam.FarClipPlane, 1), cam.ProjectionMatrix);
         Assert.Equal(1f, clip.Z / clip.W, 3);

@@ -35,12 +35,14 @@ public class UiWindowTests
 
             int textPixels = 0, total = 0;
             for (int y = (int)title.YMin; y < (int)title.YMax; y++)
+            {
                 for (int x = (int)title.XMin; x < (int)title.XMax; x++)
                 {
                     total++;
                     var p = At(x, y);
                     if (Near(p, 0xFF, 0xD0, 0x40, 40)) textPixels++;
                 }
+            }
             // 13 glyphs of 64 px cover a good part of their line; blank space and background cover the rest.
             Assert.InRange(textPixels, total / 30, total / 2);
             int outside = 0;

@@ -25,8 +25,10 @@ public class ReproducibleBuildTests
         Assert.Equal(files, Files(Path.Combine(content.Out, "b")));
         Assert.Contains("update/update.json", files);
         foreach (string rel in files)
+        {
             Assert.True(File.ReadAllBytes(Path.Combine(content.Out, "a", rel)).AsSpan()
                 .SequenceEqual(File.ReadAllBytes(Path.Combine(content.Out, "b", rel))), rel + " differs between the two builds");
+        }
     }
 
     [Fact]

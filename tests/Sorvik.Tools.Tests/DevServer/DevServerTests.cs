@@ -59,7 +59,7 @@ public sealed class DevServerTests : IAsyncLifetime
         string url = m_Server.ConfigUrl + "/info/Android/release?PackageName=com.sorvik.client&VersionID=1.0.0&ResVersion=";
         using HttpResponseMessage answer = await s_Http.PostAsync(url, null);
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        using JsonDocument doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+        using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
         Assert.Equal(0, doc.RootElement.GetProperty("errorno").GetInt32());
         JsonElement data = doc.RootElement.GetProperty("data");
         string Key(string k) => data.GetProperty(k).GetString()!;

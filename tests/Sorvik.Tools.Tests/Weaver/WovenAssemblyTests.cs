@@ -43,7 +43,9 @@ public class WovenAssemblyTests : HookFixture
             "Cursor.Advance", "Odd.Measure", "Odd.Slice", "Odd.Deref", "Odd.FieldRef", "IGreeter.Wave",
             "HookBenchTarget.Unwoven",
         })
+        {
             Assert.DoesNotContain(none, hooked);
+        }
         // Lambdas and local functions are compiler-made methods named "<...>".
         Assert.DoesNotContain(hooked, h => h.Contains("b__") || h.Contains("g__"));
     }
@@ -78,7 +80,10 @@ public class WovenAssemblyTests : HookFixture
                 if (m.IsAbstract || m.ContainsGenericParameters
                     || (m.MethodImplementationFlags & System.Reflection.MethodImplAttributes.CodeTypeMask) != System.Reflection.MethodImplAttributes.IL
                     || (m.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) != 0)
+                {
                     continue;
+                }
+
                 try { RuntimeHelpers.PrepareMethod(m.MethodHandle, type.GetGenericArguments().Select(t => t.TypeHandle).ToArray()); }
                 catch (Exception e) { failures.Add($"{type.Name}.{m.Name}: {e.Message}"); }
             }
@@ -93,7 +98,7 @@ public class WovenAssemblyTests : HookFixture
         Assert.True(File.Exists(table));
         string[] rows = File.ReadAllLines(table).Where(l => !l.StartsWith('#')).ToArray();
         Assert.Contains(rows, r => r.EndsWith("\tSorvik.Weaver.Fixture.Calculator\tAdd(System.Int32,System.Int32)"));
-        Assert.DoesNotContain(rows, r => r.Contains(".ctor") || r.Contains('<') && !r.Contains("`"));
+        Assert.DoesNotContain(rows, r => r.Contains(".ctor") || r.Contains('<') && !r.Contains('`'));
 
         int id = HotFixRegistry.Resolve("Sorvik.Weaver.Fixture.Calculator.Add(System.Int32, System.Int32)");
         Assert.Equal(id, HotFixRegistry.Resolve("Sorvik.Weaver.Fixture.Calculator.Add(int,int)"));

@@ -123,7 +123,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         bool submit = false;
         foreach (char c in Input.InputString)
         {
-            if (c is '\n' or '\r') { if (MultiLine && LineType == InputLineType.MultiLineNewline) Append('\n'); else { submit = true; break; } continue; }
+            if (c is '\n' or '\r') { if (MultiLine && LineType == InputLineType.MultiLineNewline) { Append('\n'); } else { submit = true; break; } continue; }
             if (c == '\b') { Backspace(); continue; }
             Append(c);
         }
@@ -201,8 +201,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private void UpdateLabel()
     {
         if (m_TextComponent is { IsDestroyed: false } t)
+        {
             t.Value = ContentType == InputContentType.Password
                 ? new string(AsteriskChar, m_Text.Length) : m_Text;
+        }
+
         if (m_Placeholder is { IsDestroyed: false } p) p.Enabled = m_Text.Length == 0;
     }
 
@@ -235,7 +238,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         Vector2 pos;
         float height = label.FontSize;
         var chars = gen.Characters;
-        if (chars.Count == 0) pos = new Vector2(label.Rt.Rect.XMin, label.Rt.Rect.YMax);
+        if (chars.Count == 0)
+        {
+            pos = new Vector2(label.Rt.Rect.XMin, label.Rt.Rect.YMax);
+        }
         else
         {
             int i = Math.Min(m_Caret, chars.Count - 1);

@@ -140,7 +140,11 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
                     if (MathF.Abs(speed) < 1) speed = 0;
                     p += speed * dt;
                 }
-                else speed = 0;
+                else
+                {
+                    speed = 0;
+                }
+
                 if (axis == 0) { position.X = p; v.X = speed; } else { position.Y = p; v.Y = speed; }
             }
             Velocity = v;

@@ -170,7 +170,7 @@ public abstract class Graphic : Component, ICanvasDrawable
         for (int i = 0; i < n; i++)
         {
             UIVertex v = verts[i];
-            Vector3 w = Vector3.Transform(v.Position, m);
+            var w = Vector3.Transform(v.Position, m);
             Color32 c = v.Color;
             if (!plainTint)
                 c = new Color32((byte)(c.R * tr + 0.5f), (byte)(c.G * tg + 0.5f), (byte)(c.B * tb + 0.5f), (byte)(c.A * ta + 0.5f));

@@ -27,8 +27,14 @@ public class GridLayoutGroup : LayoutGroup
     {
         base.CalculateLayoutInputHorizontal();
         int n = RectChildren.Count, minColumns, preferredColumns;
-        if (Constraint == GridConstraint.FixedColumnCount) minColumns = preferredColumns = Math.Max(1, ConstraintCount);
-        else if (Constraint == GridConstraint.FixedRowCount) minColumns = preferredColumns = (int)MathF.Ceiling(n / (float)Math.Max(1, ConstraintCount) - 0.001f);
+        if (Constraint == GridConstraint.FixedColumnCount)
+        {
+            minColumns = preferredColumns = Math.Max(1, ConstraintCount);
+        }
+        else if (Constraint == GridConstraint.FixedRowCount)
+        {
+            minColumns = preferredColumns = (int)MathF.Ceiling(n / (float)Math.Max(1, ConstraintCount) - 0.001f);
+        }
         else { minColumns = 1; preferredColumns = (int)MathF.Ceiling(MathF.Sqrt(n)); }
         SetLayoutInputForAxis(
             Padding.Horizontal + (CellSize.X + Spacing.X) * minColumns - Spacing.X,
@@ -38,8 +44,14 @@ public class GridLayoutGroup : LayoutGroup
     public override void CalculateLayoutInputVertical()
     {
         int n = RectChildren.Count, minRows;
-        if (Constraint == GridConstraint.FixedColumnCount) minRows = (int)MathF.Ceiling(n / (float)Math.Max(1, ConstraintCount) - 0.001f);
-        else if (Constraint == GridConstraint.FixedRowCount) minRows = Math.Max(1, ConstraintCount);
+        if (Constraint == GridConstraint.FixedColumnCount)
+        {
+            minRows = (int)MathF.Ceiling(n / (float)Math.Max(1, ConstraintCount) - 0.001f);
+        }
+        else if (Constraint == GridConstraint.FixedRowCount)
+        {
+            minRows = Math.Max(1, ConstraintCount);
+        }
         else
         {
             float width = RectTransformSelf.Rect.Width;

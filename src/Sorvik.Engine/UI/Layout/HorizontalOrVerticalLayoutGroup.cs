@@ -62,7 +62,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 GetChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
                 float required = Math.Clamp(inner, min, flexible > 0 ? Math.Max(min, size) : Math.Max(min, preferred));
                 float start = GetStartOffset(axis, required);
-                if (control) SetChildAlongAxis(child, axis, start, required);
+                if (control)
+                {
+                    SetChildAlongAxis(child, axis, start, required);
+                }
                 else
                 {
                     float own = axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y;
@@ -88,7 +91,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         {
             GetChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
             float childSize = min + (preferred - min) * lerp + flexible * flexMultiplier;
-            if (control) SetChildAlongAxis(child, axis, pos, childSize);
+            if (control)
+            {
+                SetChildAlongAxis(child, axis, pos, childSize);
+            }
             else
             {
                 float own = axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y;

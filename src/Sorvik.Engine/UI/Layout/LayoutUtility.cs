@@ -33,7 +33,10 @@ public static class LayoutUtility
             if (v < 0) continue;
             int p = e.LayoutPriority;
             if (p > best) { result = v; best = p; }
-            else if (p == best && v > result) result = v;
+            else if (p == best && v > result)
+            {
+                result = v;
+            }
         }
         return result;
     }

@@ -87,8 +87,11 @@ public sealed class FontAtlas
         int x = m_ShelfX + Padding, y = m_ShelfY + Padding;
         var pixels = Texture.RawPixels;
         for (int row = 0; row < b.Height; row++)
+        {
             for (int col = 0; col < b.Width; col++)
                 pixels[(y + row) * Texture.Width + x + col] = new Color32(255, 255, 255, b.Coverage[row * b.Width + col]);
+        }
+
         m_Glyphs[(b.CodePoint, size)] = new Glyph(new Rect(x, y, b.Width, b.Height), b.OffsetX, b.OffsetY);
         m_ShelfX += w;
         m_ShelfHeight = Math.Max(m_ShelfHeight, h);

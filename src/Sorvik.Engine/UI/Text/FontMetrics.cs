@@ -120,8 +120,14 @@ public sealed class FontMetrics
         {
             int mid = (l + h) >> 1;
             var (s, e, delta, rangePos) = m_Map4[mid];
-            if (cp < s) h = mid - 1;
-            else if (cp > e) l = mid + 1;
+            if (cp < s)
+            {
+                h = mid - 1;
+            }
+            else if (cp > e)
+            {
+                l = mid + 1;
+            }
             else
             {
                 int rangeOffset = U16(rangePos);

@@ -58,7 +58,10 @@ internal static class RichTextMarkup
             if (t < tags.Count && tags[t].Start == i)
             {
                 Tag tag = tags[t++];
-                if (tag.Close) current = stack.Count > 0 ? stack.Pop() : baseStyle;
+                if (tag.Close)
+                {
+                    current = stack.Count > 0 ? stack.Pop() : baseStyle;
+                }
                 else
                 {
                     stack.Push(current);

@@ -30,4 +30,7 @@ public struct TextGenerationSettings : IEquatable<TextGenerationSettings>
 
     public override bool Equals(object? obj) => obj is TextGenerationSettings s && Equals(s);
     public override int GetHashCode() => HashCode.Combine(Font, FontSize, GenerationExtents, TextAnchor, LineSpacing);
+
+    public static bool operator ==(TextGenerationSettings a, TextGenerationSettings b) => a.Equals(b);
+    public static bool operator !=(TextGenerationSettings a, TextGenerationSettings b) => !a.Equals(b);
 }

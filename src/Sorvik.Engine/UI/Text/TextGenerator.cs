@@ -48,7 +48,7 @@ public sealed class TextGenerator
     {
         str ??= string.Empty;
         Font font = settings.Font ?? Font.Default;
-        FontAtlas? atlas = FontAtlas.For(font);
+        var atlas = FontAtlas.For(font);
         int atlasVersion = atlas?.Version ?? -1;
         if (m_LastString == str && m_LastSettings.Equals(settings) && m_LastAtlasVersion == atlasVersion) return true;
         Layout(str, settings, font, atlas, emit: true);
