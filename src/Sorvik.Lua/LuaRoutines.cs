@@ -62,7 +62,11 @@ return step, adopt
         HotFix.HotFixRegistry.Converter = (value, target) =>
         {
             if (!target.IsAssignableFrom(typeof(IEnumerator)) || value is not LuaRef r || !ReferenceEquals(r.State, state)
-                || !r.IsAlive || !adopt.IsAlive || (value is not LuaFunction && !r.IsThread())) return null;
+                || !r.IsAlive || !adopt.IsAlive || (value is not LuaFunction && !r.IsThread()))
+            {
+                return null;
+            }
+
             object?[] co = adopt.Invoke(value);
             return co.Length > 0 && co[0] is LuaValue thread ? Drive(step, thread) : null;
         };

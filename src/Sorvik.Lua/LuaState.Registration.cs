@@ -166,7 +166,11 @@ public sealed unsafe partial class LuaState
             PushCurrentModule();
             GetOrCreateTable(luaName);
         }
-        else lua_createtable(L, 0, 8);
+        else
+        {
+            lua_createtable(L, 0, 8);
+        }
+
         int cls = lua_gettop(L);
         info.StaticGet = NewAccessorTable(baseInfo?.StaticGet);
         info.StaticSet = NewAccessorTable(baseInfo?.StaticSet);

@@ -47,8 +47,10 @@ public static class EmojiAtlas
         {
             int left = (int)(c.X * Size), bottom = (int)(c.Y * Size);
             for (int py = 0; py < cell; py++)
+            {
                 for (int px = 0; px < cell; px++)
                     texture.SetPixel(left + px, Size - 1 - (bottom + py), Supersample(c.Draw, px, py, cell));
+            }
         }
         texture.Apply();
         return texture;
@@ -62,12 +64,15 @@ public static class EmojiAtlas
     {
         float r = 0, g = 0, b = 0, a = 0;
         for (int sy = 0; sy < Samples; sy++)
+        {
             for (int sx = 0; sx < Samples; sx++)
             {
                 Color32 c = draw((px + (sx + 0.5f) / Samples) / cell, (py + (sy + 0.5f) / Samples) / cell);
                 float w = c.A / 255f;
                 r += c.R * w; g += c.G * w; b += c.B * w; a += w;
             }
+        }
+
         if (a <= 0) return new Color32(0, 0, 0, 0);
         return new Color32((byte)MathF.Round(r / a), (byte)MathF.Round(g / a), (byte)MathF.Round(b / a),
             (byte)MathF.Round(a / (Samples * Samples) * 255));
@@ -104,7 +109,9 @@ public static class EmojiAtlas
         {
             if ((points[i].Y > v) != (points[j].Y > v)
                 && u < (points[j].X - points[i].X) * (v - points[i].Y) / (points[j].Y - points[i].Y) + points[i].X)
+            {
                 inside = !inside;
+            }
         }
         return inside ? new Color32(255, 188, 28) : default;
     }

@@ -58,9 +58,12 @@ public sealed class DevSettings
                     s.Configuration[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
             }
             if (r.TryGetProperty("preUpdateSigningKey", out JsonElement key))
+            {
                 s.PreUpdateSigningKey = key.ValueKind == JsonValueKind.String
                     ? key.GetString()!
                     : throw new InvalidDataException($"{path}: \"preUpdateSigningKey\" must be a PEM text");
+            }
+
             return s;
         }
     }

@@ -54,7 +54,7 @@ public static class ShellSettings
             var text = Get(LuaEncryptKeysName, DefaultLuaEncryptKeys);
             if (TryParseKeyPair(text, out var keys)) return keys;
             EngineLogReport("setting " + LuaEncryptKeysName + " is not two integers: " + text);
-            TryParseKeyPair(DefaultLuaEncryptKeys, out keys);
+            _ = TryParseKeyPair(DefaultLuaEncryptKeys, out keys); // the default always parses
             return keys;
         }
     }

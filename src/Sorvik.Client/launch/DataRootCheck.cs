@@ -40,11 +40,11 @@ internal static class DataRootCheck
         }
         if (Unwritable(root) is { } rootError) return Format(BuiltInTexts.DataRootNotWritable, root, rootError);
 
-        var log = Path.Combine(root, AppConst.LogFolderName);
+        var log = Path.Join(root, AppConst.LogFolderName);
         if (File.Exists(log)) return Format(BuiltInTexts.LogFolderIsFile, log);
 
         // The lock before anything is made in the folder: a second client leaves it as it found it.
-        var lockPath = Path.Combine(root, LockFileName);
+        var lockPath = Path.Join(root, LockFileName);
         try
         {
             s_Lock = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
@@ -89,7 +89,7 @@ internal static class DataRootCheck
     /// <summary>Null when a file can be made and removed in <paramref name="folder"/>; otherwise the system's answer.</summary>
     private static string? Unwritable(string folder)
     {
-        var probe = Path.Combine(folder, ".write-probe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        var probe = Path.Join(folder, ".write-probe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         try
         {
             using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))

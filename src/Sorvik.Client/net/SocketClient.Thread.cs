@@ -37,7 +37,9 @@ public sealed partial class SocketClient
     internal Action<byte[]>? WriteTap;
 
     // One connection's objects, owned by its network thread; a thread left behind by Close keeps its own.
+#pragma warning disable CA1001 // the network thread closes the socket and stream when the connection ends; the merge stream is memory only
     internal sealed class Connection
+#pragma warning restore CA1001
     {
         public readonly TcpClient Tcp;
         public readonly NetworkStream Stream;
@@ -400,7 +402,9 @@ public sealed partial class SocketClient
                 return;
             if (Interlocked.CompareExchange(ref sockteClientState, (int)SocketNetState.DisConnecting,
                     (int)SocketNetState.Connected) == (int)SocketNetState.Connected)
+            {
                 m_Owner.PostEvent(NetworkEvent.Disconnect);
+            }
         }
     }
 }

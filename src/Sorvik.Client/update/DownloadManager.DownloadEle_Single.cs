@@ -11,7 +11,9 @@ public static partial class DownloadManager
     /// bound (its request stops reading there). A target that cannot be written fails the element at once with
     /// "Write File Error:". Owned by its <see cref="Downloader_Single"/>; main thread.
     /// </summary>
+#pragma warning disable CA1001 // the element closes its sink itself when the body ends, fails or is reset
     internal sealed class DownloadEle_Single : DownloadEle
+#pragma warning restore CA1001
     {
         /// <summary>Expected body length; 0 or less accepts any length.</summary>
         public long m_needSize;

@@ -54,7 +54,7 @@ public partial class ParticleSystem
         for (int i = 0; i < n; i++)
         {
             Particle p = m_Particles[i];
-            Vector4 clip = Vector4.Transform(new Vector4(Vector3.Transform(p.Position, toWorld), 1f), viewProjection);
+            var clip = Vector4.Transform(new Vector4(Vector3.Transform(p.Position, toWorld), 1f), viewProjection);
             if (clip.W <= 1e-6f) continue;
             float z = clip.Z / clip.W;
             if (z is < -1f or > 1f) continue;

@@ -250,8 +250,11 @@ public sealed class HttpService
         bool toGet = status == 303 ? request.Method != HttpMethod.Head : (status is 301 or 302 && request.Method == HttpMethod.Post);
         var next = new HttpRequestMessage(toGet ? HttpMethod.Get : request.Method, target) { Version = request.Version };
         foreach (var h in request.Headers)
+        {
             if (!h.Key.Equals("Host", StringComparison.OrdinalIgnoreCase) && !h.Key.Equals("Authorization", StringComparison.OrdinalIgnoreCase))
                 next.Headers.TryAddWithoutValidation(h.Key, h.Value);
+        }
+
         if (!toGet) next.Content = request.Content;
         foreach (var option in request.Options) ((IDictionary<string, object?>)next.Options)[option.Key] = option.Value;
         return next;

@@ -89,11 +89,14 @@ public class DataRootWindowTests
     {
         int n = 0;
         for (int y = (int)r.YMin; y < (int)r.YMax; y++)
+        {
             for (int x = (int)r.XMin; x < (int)r.XMax; x++)
             {
                 var p = at(x, y);
                 if (Math.Abs(p.R - colour.R) <= 10 && Math.Abs(p.G - colour.G) <= 10 && Math.Abs(p.B - colour.B) <= 10) n++;
             }
+        }
+
         return n;
     }
 }

@@ -47,14 +47,16 @@ public class EmojiTextWindowTests
                     emoji++;
                     // Emoji corners: bottom left, bottom right, top right, top left; atlas coordinates from the bottom left.
                     for (float fy = 0.2f; fy <= 0.8f; fy += 0.1f)
+                    {
                         for (float fx = 0.2f; fx <= 0.8f; fx += 0.1f)
                         {
                             Vector3 p = Lerp(mesh[q].Position, mesh[q + 1].Position, mesh[q + 3].Position, fx, fy);
                             Vector2 uv = Lerp2(mesh[q].Uv1, mesh[q + 1].Uv1, mesh[q + 3].Uv1, fx, fy);
                             Color32 a = atlas.GetPixel((int)(uv.X * atlas.Width), atlas.Height - 1 - (int)(uv.Y * atlas.Height));
-                            Vector3 w = Vector3.Transform(p, toWorld);
+                            var w = Vector3.Transform(p, toWorld);
                             if (a.A == 255) samples.Add((new Vector2(w.X, w.Y), a));
                         }
+                    }
                 }
                 Assert.Equal(4, emoji);
             }
@@ -70,8 +72,11 @@ public class EmojiTextWindowTests
 
             int blue = 0;
             for (int y = (int)line.YMin; y < (int)line.YMax; y++)
+            {
                 for (int x = (int)line.XMin; x < (int)line.XMax; x++)
                     if (Near(At(x, y), (0x00, 0x30, 0xFF), 60)) blue++;
+            }
+
             Assert.True(blue > 60, $"the link shows {blue} pixels in its colour");
         }
         finally

@@ -54,8 +54,11 @@ public sealed class PresentationWindowTests
     {
         int n = 0;
         for (int y = (int)r.YMin; y < (int)r.YMax; y++)
+        {
             for (int x = (int)r.XMin; x < (int)r.XMax; x++)
                 if (Near(Pixel(png, x, y), colour, tolerance)) n++;
+        }
+
         return n;
     }
 

@@ -48,6 +48,7 @@ public class TextUploadWindowTests
                     Rect r = label.RectTransform!.GetWorldRect();
                     int lit = 0, differ = 0;
                     for (int y = (int)r.YMin; y < (int)r.YMax; y++)
+                    {
                         for (int x = (int)r.XMin; x < (int)r.XMax; x++)
                         {
                             var s = steady[x, 899 - y];
@@ -55,6 +56,8 @@ public class TextUploadWindowTests
                             if (s.R + s.G + s.B > 96) lit++;
                             if (Math.Abs(s.R - m.R) + Math.Abs(s.G - m.G) + Math.Abs(s.B - m.B) > 24) differ++;
                         }
+                    }
+
                     Assert.True(lit > 100, $"step {step}: \"{label.SceneObject.Name}\" shows no glyphs in the steady picture");
                     Assert.True(differ == 0, $"step {step}: \"{label.SceneObject.Name}\" differs from its steady picture in {differ} pixels");
                 }
