@@ -51,7 +51,9 @@ public sealed class AssetBundleStream : Stream
         if (offset < 0 || count < 0)
             throw new ArgumentOutOfRangeException(offset < 0 ? nameof(offset) : nameof(count), "offset or count less than zero.");
         if (buffer.Length < offset + (long)count)
-            throw new ArgumentException("The size of the buffer is less than offset + count.", nameof(buffer));
+#pragma warning disable CA2208 // the stream's callers read the name "offset+count", as the platform's own streams give it
+            throw new ArgumentException("The size of the buffer is less than offset + count.", "offset+count");
+#pragma warning restore CA2208
         if (count == 0 || position >= length)
             return 0;
         if (count > length - position)
