@@ -44,19 +44,19 @@ internal sealed unsafe partial class X11ButtonEdges : IDisposable
             bits[XIRawButtonRelease >> 3] |= (byte)(1 << (XIRawButtonRelease & 7));
             var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
             if (XISelectEvents(display, XDefaultRootWindow(display), &mask, 1) != 0) return Fail(display);
-            XFlush(display);
+            _ = XFlush(display);
             return new X11ButtonEdges(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            if (display != 0) X11Display.XCloseDisplay(display);
+            if (display != 0) _ = X11Display.XCloseDisplay(display);
             return null;
         }
     }
 
     private static X11ButtonEdges? Fail(nint display)
     {
-        X11Display.XCloseDisplay(display);
+        _ = X11Display.XCloseDisplay(display);
         return null;
     }
 
@@ -70,7 +70,7 @@ internal sealed unsafe partial class X11ButtonEdges : IDisposable
         byte* ev = stackalloc byte[192];   // an XEvent
         while (XPending(m_Display) > 0)
         {
-            XNextEvent(m_Display, ev);
+            _ = XNextEvent(m_Display, ev);
             var cookie = (XGenericEventCookie*)ev;
             if (cookie->Type != GenericEvent || cookie->Extension != m_Opcode) continue;
             if (XGetEventData(m_Display, cookie) == 0) continue;
@@ -94,7 +94,7 @@ internal sealed unsafe partial class X11ButtonEdges : IDisposable
     public void Dispose()
     {
         if (m_Display == 0) return;
-        X11Display.XCloseDisplay(m_Display);
+        _ = X11Display.XCloseDisplay(m_Display);
         m_Display = 0;
     }
 

@@ -29,7 +29,9 @@ internal static partial class X11Display
             {
                 for (int attempt = 0; attempt < 4 && display == 0; attempt++)
                 {
+#pragma warning disable RS0030 // before the window exists: a short wait for an X server that is resetting
                     if (attempt > 0) Thread.Sleep(50);
+#pragma warning restore RS0030
                     display = XOpenDisplay(null);
                 }
             }
@@ -42,7 +44,7 @@ internal static partial class X11Display
         }
         if (XQueryExtension(display, "GLX", out _, out _, out _) == 0)
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
             s_Held = 0;
             throw new InvalidOperationException($"The X display \"{name}\" has no GL extension (GLX): the window cannot be drawn");
         }
@@ -55,7 +57,7 @@ internal static partial class X11Display
     public static void Release()
     {
         if (s_Held == 0) return;
-        XCloseDisplay(s_Held);
+        _ = XCloseDisplay(s_Held);
         s_Held = 0;
     }
 
