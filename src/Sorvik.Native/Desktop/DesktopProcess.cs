@@ -99,8 +99,10 @@ public static partial class DesktopProcess
             Replacer(exe, argv);
             return "";
         }
+#pragma warning disable RS0030 // what the process wrote must reach the terminal before exec replaces it
         Console.Out.Flush();
         Console.Error.Flush();
+#pragma warning restore RS0030
         var handles = new List<IntPtr>();
         try
         {
