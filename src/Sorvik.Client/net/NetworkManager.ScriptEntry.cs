@@ -68,7 +68,10 @@ public sealed partial class NetworkManager
             if (lua_gettop(L) != 4 || lua_type(L, 2) != LUA_TSTRING || lua_type(L, 3) is not (LUA_TSTRING or LUA_TNIL)
                 || lua_type(L, 4) is not (LUA_TFUNCTION or LUA_TNIL) || HotFixRegistry.Count > 0
                 || LuaConv.ObjectAt(L, 1) is not NetworkManager net)
+            {
                 return SendGeneral(L, lockType);
+            }
+
             string name = LuaConv.ToStr(L, 2)!;
             nuint length = 0;
             byte* payload = lua_type(L, 3) == LUA_TSTRING ? lua_tolstring_string(L, 3, &length) : null;
@@ -92,8 +95,11 @@ public sealed partial class NetworkManager
             string member = lockType == LockLocked ? "SendMessageDataLock" : "SendMessageData";
             if (lua_gettop(L) != 4 || LuaConv.ObjectAt(L, 1) is not NetworkManager net || !LuaConv.IsString(L, 2, false)
                 || !LuaConv.IsString(L, 3, false) || !LuaConv.IsFunctionOrNil(L, 4))
+            {
                 return LuaConv.NoMatch(L, "NetworkManager." + member, 1, "int NetworkManager." + member
                     + "(string funcName, byte[]? data, LuaFunction? luaFunc, out ushort msgId)");
+            }
+
             string p0 = LuaConv.ToStr(L, 2)!;
             byte[]? p1 = LuaConv.ToBytes(L, 3);
             LuaFunction? p2 = LuaConv.ToFunction(L, 4);

@@ -115,7 +115,10 @@ public static partial class DownloadManager
                     file.Flush(true);
                     s_Flushed?.Invoke(m_fileName!);
                 }
-                else if (m_sink is MemoryStream own && !ReferenceEquals(own, m_memTarget)) m_data = own.ToArray();
+                else if (m_sink is MemoryStream own && !ReferenceEquals(own, m_memTarget))
+                {
+                    m_data = own.ToArray();
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
