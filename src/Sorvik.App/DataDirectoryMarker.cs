@@ -15,7 +15,7 @@ public static class DataDirectoryMarker
         try
         {
             Directory.CreateDirectory(dataRoot);
-            string marker = Path.Combine(dataRoot, FileName);
+            string marker = Path.Join(dataRoot, FileName);
             if (!File.Exists(marker))
                 File.WriteAllText(marker, "data directory of the Sorvik client\n");
         }

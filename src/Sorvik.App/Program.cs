@@ -52,7 +52,10 @@ public static class Program
         int status;
         try
         {
-            if (cl.Headless) status = Run(new HeadlessHost(options), cl);
+            if (cl.Headless)
+            {
+                status = Run(new HeadlessHost(options), cl);
+            }
             else
             {
                 RaylibHost.CheckDisplay();

@@ -211,7 +211,7 @@ public class UpdateRunTests
 
         t.AssertNewContent();
         // The large file was fetched in pieces from both mirrors first, then from each alone; the bad mirror is given up.
-        Assert.True(bad.Log.Count(l => l.Method == "GET" && l.Path == "1.0.1/c.bin") >= 1);
+        Assert.Contains(bad.Log, l => l.Method == "GET" && l.Path == "1.0.1/c.bin");
         Assert.Contains(t.Logs, l => l.Message.Contains("不再使用: " + bad.Url, StringComparison.Ordinal));
         Assert.Contains(UpdateManager.Instance?.m_BadMirrors ?? new HashSet<string> { bad.Url }, u => u == bad.Url);
         // Every downloaded file reached the disk before it was renamed: pieces appended and whole files alike.
