@@ -24,6 +24,9 @@ public static class HostileSuite
         new("bundle-lie", "a bundle of a few hundred bytes whose entry declares 1.75 GiB", BundleLie),
         new("bzip2-bomb", "785 bytes of bzip2 expanding to 1 GiB", Bzip2Bomb),
         new("zip-bomb", "a zip entry of 1 MB expanding to 1 GiB", ZipBomb),
+        new("net-zeros", "20 MB of zero bytes from the game server", NetZeros),
+        new("log-flood", "300,000 distinct log lines, one a frame", LogFlood),
+        new("log-burst", "200,000 distinct log lines in one frame", LogBurst),
     };
 
     public static int Run(string[] args)
@@ -225,6 +228,30 @@ public static class HostileSuite
             reader.ReadFileToByteArray("bomb.bin");
         });
         return InputLimits.MaxExpandedBytes;
+    }
+
+    /// <summary>A game server that sends 20 MB of zero bytes (empty frames) and then one valid message.</summary>
+    private static long NetZeros(string dir)
+    {
+        NetFloodProbe.Result r = default;
+        Measure(() => r = NetFloodProbe.Run());
+        s_Peak = Math.Max(s_Peak, r.PeakManagedBytes);
+        s_Detail = r.Closed ? "connection closed past the backlog bound" : "connection NOT closed";
+        // an empty body held in the backlog costs about 128 bytes with its queue slot
+        return (long)Tessaril.AppConst.RecvBacklogMaxCount * 128;
+    }
+
+    private static long LogFlood(string dir) => LogCase(300_000, 1);
+
+    private static long LogBurst(string dir) => LogCase(200_000, 200_000);
+
+    private static long LogCase(int lines, int perFrame)
+    {
+        // what the recorder keeps: the probe samples the heap after full collections (the lines' own garbage is not kept)
+        LogRecorderProbe.Result r = LogRecorderProbe.Measure(lines, perFrame, sampleEveryFrames: Math.Max(1, 10_000 / perFrame));
+        s_Peak = r.PeakBytes;
+        s_Detail = Invariant($"{r.Lines} lines over {r.Frames} frames, heap kept after collections");
+        return r.BoundBytes;
     }
 
     private static void WriteIndex(ZipArchive zip, string entry)
