@@ -38,6 +38,13 @@ public class CommandLineTests
     [InlineData("Post finish:http://x/ Connection refused", "Post finish:http://x/ Connection refused")]
     [InlineData("Post finish:http://x/ refused\nSystem.Net.Http.HttpRequestException: refused\n   at A.B()", "Post finish:http://x/ refused (more in the log file)")]
     [InlineData("Title:report:\r\nmodel: PC", "Title:report: (more in the log file)")]
-    public void TheTerminalShowsTheFirstLineOfAMessage(string message, string line) =>
+    public void TheTerminalShowsTheFirstLineOfAReport(string message, string line) =>
         Assert.Equal(line, ConsoleEcho.Line(message));
+
+    [Theory]
+    [InlineData("日志文件夹的位置上是一个文件：\n/tmp/d/log", "日志文件夹的位置上是一个文件：\n/tmp/d/log")]
+    [InlineData("refused\nSystem.Net.Http.HttpRequestException: refused\n ---> System.Net.Sockets.SocketException (111)\n   at A.B()\n   --- End of inner exception stack trace ---",
+        "refused\nSystem.Net.Http.HttpRequestException: refused (trace in the log file)")]
+    public void TheTerminalShowsAnErrorWithoutItsTrace(string message, string text) =>
+        Assert.Equal(text.Replace("\n", Environment.NewLine), ConsoleEcho.Text(message));
 }
