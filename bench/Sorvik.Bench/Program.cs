@@ -15,6 +15,7 @@ public static class Program
         ["update"] = UpdateSuite.Run,
         ["binding"] = BindingSuite.Run,
         ["hostile"] = HostileSuite.Run,
+        ["start"] = StartSuite.Run,
     };
 
     public static int Main(string[] args)

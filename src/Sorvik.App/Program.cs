@@ -10,6 +10,9 @@ namespace Sorvik.App;
 
 public static class Program
 {
+    /// <summary>Set to "1", the client writes "sorvik: first frame" to the error stream once its first frame is shown.</summary>
+    public const string StartMarksVariable = "SORVIK_START_MARKS";
+
     public static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -94,10 +97,13 @@ public static class Program
 #pragma warning disable RS0030 // the headless host's frame pacing: real time against the frames' own clock
             var pace = System.Diagnostics.Stopwatch.StartNew();
 #pragma warning restore RS0030
+            // Start timing (the start benchmark): one line once the first frame is shown, only when asked for.
+            bool markFirstFrame = Environment.GetEnvironmentVariable(StartMarksVariable) == "1";
             while (!host.QuitRequested && (cl.Frames is null || frames < cl.Frames))
             {
                 host.RunFrame();
                 frames++;
+                if (markFirstFrame && frames == 1) Console.Error.WriteLine("sorvik: first frame");
                 // Without a window nothing waits for the screen: keep headless frames at the target rate of real time.
                 if (host is HeadlessHost headless) Pace(headless, pace);
             }
