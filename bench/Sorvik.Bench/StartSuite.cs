@@ -6,6 +6,7 @@
 // to the line that marks it on the process's output: the first frame ("sorvik: first frame", asked for through
 // SORVIK_START_MARKS), the login panel (the sample game's first line after its OnInitOK line, written when the panel
 // shows) and the server's answer. Without a display the suite runs itself again under xvfb-run.
+// --runs N (default 7); --no-ready-to-run builds both without the ahead-of-time compilation, to compare.
 // Last line: "start: login panel <x> ms, first frame <y> ms, floor <z> ms, ratio <x/z>" (medians of the window starts).
 using System.Diagnostics;
 using System.Globalization;
@@ -31,16 +32,18 @@ public static class StartSuite
     public static int Run(string[] args)
     {
         int runs = 7;
+        bool readyToRun = true;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
+            if (args[i] == "--no-ready-to-run") readyToRun = false;
+            else if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
             {
                 runs = n;
                 i++;
             }
             else
             {
-                Console.Error.WriteLine("usage: scripts/bench start [--runs N]");
+                Console.Error.WriteLine("usage: scripts/bench start [--runs N] [--no-ready-to-run]");
                 return 2;
             }
         }
@@ -48,7 +51,7 @@ public static class StartSuite
             return UnderVirtualScreen(args);
 
         string repo = RepoRoot();
-        if (!Build(repo, "src/Sorvik.App") || !Build(repo, "bench/Sorvik.StartFloor"))
+        if (!Build(repo, "src/Sorvik.App", readyToRun) || !Build(repo, "bench/Sorvik.StartFloor", readyToRun))
             return 1;
         string app = Path.Combine(repo, "src/Sorvik.App/bin", Configuration, "net10.0/sorvik.dll");
         string floor = Path.Combine(repo, "bench/Sorvik.StartFloor/bin", Configuration, "net10.0/sorvik-start-floor.dll");
@@ -250,10 +253,12 @@ public static class StartSuite
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
 
-    private static bool Build(string repo, string project)
+    /// <summary>Builds a project as scripts/run does; without ahead-of-time compilation when asked (to compare).</summary>
+    private static bool Build(string repo, string project, bool readyToRun)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, WorkingDirectory = repo, RedirectStandardOutput = true };
         foreach (string a in new[] { "build", project, "-c", Configuration, "--nologo", "-v", "quiet", "-clp:ErrorsOnly" }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("-p:SorvikReadyToRun=" + (readyToRun ? "true" : "false"));
         using var p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
