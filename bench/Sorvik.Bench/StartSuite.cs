@@ -25,7 +25,7 @@ public static class StartSuite
     private const string InitOkText = "OnInitOK";
     private const string AnswerText = "服务器回答";
     private const string Configuration = "Debug";
-    private static readonly TimeSpan LaunchTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan s_LaunchTimeout = TimeSpan.FromSeconds(60);
 
     private sealed record Times(double FirstFrame, double LoginPanel, double Answer);
 
@@ -35,7 +35,10 @@ public static class StartSuite
         bool readyToRun = true;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--no-ready-to-run") readyToRun = false;
+            if (args[i] == "--no-ready-to-run")
+            {
+                readyToRun = false;
+            }
             else if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
             {
                 runs = n;
@@ -163,8 +166,7 @@ public static class StartSuite
             {
                 output.Add(line);
                 if (first < 0 && line.Contains(FirstFrameMark, StringComparison.Ordinal)) first = t;
-                int game = line.IndexOf(GameLinePrefix, StringComparison.Ordinal);
-                if (game >= 0)
+                if (line.Contains(GameLinePrefix, StringComparison.Ordinal))
                 {
                     if (line.Contains(InitOkText, StringComparison.Ordinal)) initOk = true;
                     else if (initOk && panel < 0) panel = t;
@@ -179,12 +181,12 @@ public static class StartSuite
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        bool reached = done.Wait(LaunchTimeout);
+        bool reached = done.Wait(s_LaunchTimeout);
         Quit(p);
         if (reached) return new Times(first, panel, answer);
         lock (gate)
         {
-            Console.Error.WriteLine($"start: the client ({string.Join(' ', args)}) did not reach its login panel and the server's answer within {LaunchTimeout.TotalSeconds:F0} s; its last lines:");
+            Console.Error.WriteLine($"start: the client ({string.Join(' ', args)}) did not reach its login panel and the server's answer within {s_LaunchTimeout.TotalSeconds:F0} s; its last lines:");
             foreach (string line in output.TakeLast(30)) Console.Error.WriteLine("  " + line);
         }
         return null;
@@ -214,7 +216,7 @@ public static class StartSuite
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit((int)LaunchTimeout.TotalMilliseconds)) p.Kill(entireProcessTree: true);
+        if (!p.WaitForExit((int)s_LaunchTimeout.TotalMilliseconds)) p.Kill(entireProcessTree: true);
         p.WaitForExit();
         lock (gate)
         {
