@@ -52,7 +52,20 @@ public class MyWebRequest : IDisposable
     public static MyWebRequest Post(string uri) => new(new Uri(uri), HttpMethod.Post);
 
     /// <summary>Applies <see cref="Timeout"/>, subscribes to progress and hands the request to the HTTP client. Once.</summary>
-    public void SendWebRequest()
+    public void SendWebRequest() => Dispatch(null);
+
+    /// <summary>
+    /// As <see cref="SendWebRequest()"/>, but the request goes out on the network side as soon as the answer of
+    /// <paramref name="predecessor"/> (a request to the same server, still running) has been read, over its
+    /// connection; until then it waits as behind the per-server limit. Once, instead of <see cref="SendWebRequest()"/>.
+    /// </summary>
+    public void SendWebRequestAfter(MyWebRequest predecessor)
+    {
+        ArgumentNullException.ThrowIfNull(predecessor);
+        Dispatch(predecessor);
+    }
+
+    private void Dispatch(MyWebRequest? predecessor)
     {
         if (Timeout > 0) m_Request.Timeout = Timeout;
         if (MaxBodyBytes > 0) m_Request.MaxBodyBytes = MaxBodyBytes;
@@ -62,7 +75,8 @@ public class MyWebRequest : IDisposable
             m_Request.Streaming = true;
             m_Request.FragmentReceived = OnFragment;
         }
-        m_Request.Send();
+        if (predecessor != null) m_Request.SendAfter(predecessor.m_Request);
+        else m_Request.Send();
     }
 
     /// <summary>Streams the body into a memory buffer of that initial capacity (0: a default buffer that grows). Before sending.</summary>

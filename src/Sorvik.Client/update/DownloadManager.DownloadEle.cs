@@ -49,14 +49,25 @@ public static partial class DownloadManager
         {
         }
 
-        protected void Request()
+        /// <summary>
+        /// Sends the next attempt; the first one of an element that <paramref name="after"/> is given for goes to that
+        /// element's mirror and out over its connection as soon as that element's answer is in.
+        /// </summary>
+        protected void Request(DownloadEle? after = null)
         {
             m_Request?.Dispose();
-            m_UrlGen.GetUpdateUrl(ref m_Url);
+            var predecessor = after?.m_Request;
+            if (predecessor != null && !predecessor.isDone && after!.m_Url != null) m_Url = after.m_Url;
+            else
+            {
+                predecessor = null;
+                m_UrlGen.GetUpdateUrl(ref m_Url);
+            }
             m_FileUrl = m_Url + m_dataUrl;
             m_RetryIndex = Download_RetryIndex;
             m_Request = CreateRequest();
-            m_Request.SendWebRequest();
+            if (predecessor != null) m_Request.SendWebRequestAfter(predecessor);
+            else m_Request.SendWebRequest();
             m_error = null;
             m_DownloadedBytes = 0;
             m_lastChangeTime = m_startTime = Now;
@@ -119,6 +130,16 @@ public static partial class DownloadManager
             m_ErrNum = 0;
             OnReTry();
             Request();
+        }
+
+        /// <summary>
+        /// A follower that takes over its predecessor's slot: it is polled from now on, so its stall clock starts now
+        /// (its request ran unwatched only since its predecessor's answer came in).
+        /// </summary>
+        public void StartWatching()
+        {
+            if (m_Request != null && !IsWaitingForSlot(m_Request)) m_DownloadedBytes = ReceivedBytes(m_Request);
+            m_lastChangeTime = m_startTime = Now;
         }
 
         protected virtual void OnReTry()

@@ -19,12 +19,20 @@ public static partial class DownloadManager
         /// <summary>The piece buffer, filled from its start; its capacity is the piece's size once it holds bytes.</summary>
         public MemoryStream m_memStream = new();
 
-        public DownloadEle_Piece(UrlGenerate urlGen, string dataUrl, long dataStart, long dataEnd) : base(urlGen, dataUrl)
+        /// <summary>The piece cut to follow this one over its connection, or none.</summary>
+        public DownloadEle_Piece? m_Next;
+
+        /// <summary>
+        /// A piece whose first request is sent at once, or, with <paramref name="after"/>, to that piece's mirror as soon
+        /// as that piece's answer is in.
+        /// </summary>
+        public DownloadEle_Piece(UrlGenerate urlGen, string dataUrl, long dataStart, long dataEnd, DownloadEle_Piece? after = null)
+            : base(urlGen, dataUrl)
         {
             m_dataStart = dataStart;
             m_dataEnd = dataEnd;
             m_size = dataEnd - dataStart + 1;
-            Request();
+            Request(after);
         }
 
         private long Missing => m_size - m_memStream.Length;

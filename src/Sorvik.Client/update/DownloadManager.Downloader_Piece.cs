@@ -5,7 +5,9 @@ public static partial class DownloadManager
 {
     /// <summary>
     /// Cuts the file into pieces of <see cref="Download_Piece_Size"/> + 1 bytes, one request slot each; a finished
-    /// piece gives its slot back for the next cut. Pieces are written (memory target and/or file) as soon as they are
+    /// piece gives its slot back for the next cut. Each running piece has the next piece cut behind it, its request
+    /// queued on the same connection, so the connection goes on at once when the piece's answer is in instead of
+    /// waiting for the next poll; that follower takes over the slot when its predecessor is seen finished. Pieces are written (memory target and/or file) as soon as they are
     /// finished and contiguous from the front, and then released. A write failure resets the strategy: the targets
     /// are emptied and, after the caller's retry, the file is fetched again from byte 0. Main thread.
     /// </summary>
@@ -42,13 +44,25 @@ public static partial class DownloadManager
 
         private bool CanCut => m_CurDownloadStart < m_size;
 
-        private void CutPiece()
+        private void CutPiece() => m_DownloadingEleList.Add(NewPiece(null));
+
+        private DownloadEle_Piece NewPiece(DownloadEle_Piece? after)
         {
             long last = Math.Min(m_CurDownloadStart + Download_Piece_Size, m_size - 1);
-            var piece = new DownloadEle_Piece(m_head, m_head.m_dataUrl, m_CurDownloadStart, last);
+            var piece = new DownloadEle_Piece(m_head, m_head.m_dataUrl, m_CurDownloadStart, last, after);
             m_DownloadEleQueue.Enqueue(piece);
-            m_DownloadingEleList.Add(piece);
             m_CurDownloadStart = last + 1;
+            return piece;
+        }
+
+        // Every running piece without a follower gets one while pieces are left to cut.
+        private void CutFollowers()
+        {
+            foreach (var piece in m_DownloadingEleList)
+            {
+                if (!CanCut) return;
+                if (piece.m_Next == null && piece.m_Request is { isDone: false }) piece.m_Next = NewPiece(piece);
+            }
         }
 
         public bool Check()
@@ -83,9 +97,20 @@ public static partial class DownloadManager
                 var piece = m_DownloadingEleList[i];
                 if (piece.Check())
                 {
-                    m_DownloadingEleList.RemoveAt(i);
-                    m_ThreadNum++;
                     m_finishDataSize += piece.m_size;
+                    if (piece.m_Next != null)
+                    {
+                        // The follower is running (or done) already: it holds the slot now and is polled from here on.
+                        m_DownloadingEleList[i] = piece.m_Next;
+                        piece.m_Next.StartWatching();
+                        piece.m_Next = null;
+                        m_downloadingSize += m_DownloadingEleList[i].m_DownloadedBytes;
+                    }
+                    else
+                    {
+                        m_DownloadingEleList.RemoveAt(i);
+                        m_ThreadNum++;
+                    }
                 }
                 else if (piece.m_IsFail)
                 {
@@ -103,6 +128,7 @@ public static partial class DownloadManager
                 CutPiece();
                 m_ThreadNum--;
             }
+            CutFollowers();
             return true;
         }
 

@@ -133,7 +133,22 @@ public sealed class HttpCall : IDisposable
     }
 
     /// <summary>Hands the call to the service. Once per call.</summary>
-    public void Send()
+    public void Send() => Send(null);
+
+    /// <summary>
+    /// Sends the call behind <paramref name="predecessor"/> (a call of the same server, sent and not yet ended): it
+    /// stays queued until the predecessor's answer has been read in full and then goes out at once, on the network
+    /// side, over the connection and the per-server slot the predecessor frees, so that the connection never waits
+    /// for the main thread's next frame. When the predecessor ends otherwise (an error, an abort, another server)
+    /// the call is sent as by <see cref="Send()"/> at that moment. Once per call, instead of <see cref="Send()"/>.
+    /// </summary>
+    public void SendAfter(HttpCall predecessor)
+    {
+        ArgumentNullException.ThrowIfNull(predecessor);
+        Send(predecessor);
+    }
+
+    private void Send(HttpCall? predecessor)
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
         if (m_Sent) throw new InvalidOperationException("an HTTP call is sent once; create a new one to try again");
@@ -141,7 +156,7 @@ public sealed class HttpCall : IDisposable
         if (CancelReason == HttpCallState.Aborted) m_NoTask = true; // aborted before sending: never touches the network
         else State = HttpCallState.Queued;
         if (Streaming) Fragments = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(64) { SingleReader = true, SingleWriter = true });
-        m_Service.Start(this);
+        m_Service.Start(this, predecessor);
     }
 
     /// <summary>Ends a running call as <see cref="HttpCallState.Aborted"/>; nothing once it has ended.</summary>
@@ -161,6 +176,34 @@ public sealed class HttpCall : IDisposable
     }
 
     // ---- service side ------------------------------------------------------------------------------------------
+
+    // The call to send once this one's network side ends; guarded by m_ChainLock, closed when this one has ended.
+    private readonly object m_ChainLock = new();
+    private HttpCall? m_Successor;
+    private bool m_ChainClosed;
+
+    /// <summary>Registers the call that follows this one; false when this one has ended already (send it now).</summary>
+    internal bool TryChain(HttpCall successor)
+    {
+        lock (m_ChainLock)
+        {
+            if (m_ChainClosed || m_NoTask || m_Successor != null) return false;
+            m_Successor = successor;
+            return true;
+        }
+    }
+
+    /// <summary>Network side, once when this call's work ends: the call that follows it, if any.</summary>
+    internal HttpCall? CloseChain()
+    {
+        lock (m_ChainLock)
+        {
+            m_ChainClosed = true;
+            var next = m_Successor;
+            m_Successor = null;
+            return next;
+        }
+    }
 
     internal CancellationToken CancelToken => m_Cancel.Token;
     internal Channel<byte[]>? Fragments { get; private set; }

@@ -104,12 +104,13 @@ public sealed class HttpService
     internal static string HostKey(Uri uri) => uri.Scheme + "://" + uri.IdnHost + ":" + uri.Port;
 
     // Main thread: the call is sent.
-    internal void Start(HttpCall call)
+    internal void Start(HttpCall call, HttpCall? predecessor = null)
     {
         m_Active.Add(call);
         EnsurePump();
         if (call.HasNoTask) return; // ends at the next delivery without touching the network
-        _ = Task.Run(() => RunAsync(call));
+        if (predecessor != null && predecessor.TryChain(call)) return; // sent when the predecessor's work ends
+        _ = Task.Run(() => RunAsync(call, null));
     }
 
     private void EnsurePump()
@@ -142,15 +143,17 @@ public sealed class HttpService
         if (m_Active.Count > 0) EnsurePump();
     }
 
-    private async Task RunAsync(HttpCall call)
+    // Network side of one call. A call that follows a predecessor over its connection gets the predecessor's slot.
+    private async Task RunAsync(HttpCall call, IDisposable? heldSlot)
     {
         var cancel = call.CancelToken;
-        IDisposable? slot = null;
+        IDisposable? slot = heldSlot;
         HttpResponseMessage? response = null;
         var hops = new List<HttpRequestMessage>();
+        bool clean = false;
         try
         {
-            slot = await m_Gate.EnterAsync(HostKey(call.Uri), cancel).ConfigureAwait(false);
+            slot ??= await m_Gate.EnterAsync(HostKey(call.Uri), cancel).ConfigureAwait(false);
             cancel.ThrowIfCancellationRequested();
             call.BeginProcessing(Now);
             var message = call.Message;
@@ -215,6 +218,7 @@ public sealed class HttpService
             else
             {
                 call.PublishOutcome(HttpCallState.Finished, body?.ToArray(), null);
+                clean = true;
             }
         }
         catch (Exception e)
@@ -227,8 +231,19 @@ public sealed class HttpService
         {
             response?.Dispose();
             foreach (var hop in hops) hop.Dispose();
-            slot?.Dispose();
             call.Fragments?.Writer.TryComplete();
+            var next = call.CloseChain();
+            if (next != null && clean && slot != null && HostKey(next.Uri) == HostKey(call.Uri))
+            {
+                // The answer was read in full, so its connection is back in the pool: the next call takes it (and
+                // the slot) now.
+                _ = RunAsync(next, slot);
+            }
+            else
+            {
+                slot?.Dispose();
+                if (next != null) _ = Task.Run(() => RunAsync(next, null));
+            }
             call.MarkBackgroundDone();
         }
     }

@@ -85,6 +85,29 @@ public class DownloadManagerTests
     }
 
     [Fact]
+    public void The_next_piece_goes_out_over_the_connection_as_soon_as_the_piece_before_it_is_in_without_waiting_for_a_frame()
+    {
+        using var t = new DownloadHost();
+        var data = t.WriteFile("srv/big.bin", 300003);
+        using var mirror = new TestMirror(t.PathOf("srv"));
+        var target = t.PathOf("dl", "big.bin.Temp");
+        var download = FileDownload(t, new List<string> { mirror.Url }, "big.bin", 300003, target);
+        t.Until(() => download.Check() || download.m_downloader is DownloadManager.Downloader_Piece { m_DownloadingEleList.Count: 1 },
+            "the first piece runs");
+        var piece = ((DownloadManager.Downloader_Piece)download.m_downloader!).m_DownloadingEleList.Single();
+        Assert.Equal("bytes=100001-200001", piece.m_Next?.m_Request?.m_Request.Message.Headers.GetValues("Range").Single());
+
+        // No frame runs now: the second piece's request leaves when the first piece's answer has been read.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (mirror.Count("GET", "big.bin") < 2 && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(2);
+        Assert.Equal(new[] { "bytes=0-100000", "bytes=100001-200001" }, mirror.Log.Where(l => l.Method == "GET").Select(l => l.Range));
+
+        Complete(t, download, "the piece download");
+        Assert.Equal(data, File.ReadAllBytes(target));
+        Assert.Equal(1, download.GetThreadNum());
+    }
+
+    [Fact]
     public void A_piece_that_stalls_after_some_bytes_keeps_them_and_asks_the_next_mirror_for_the_rest_without_using_an_attempt()
     {
         using var t = new DownloadHost();

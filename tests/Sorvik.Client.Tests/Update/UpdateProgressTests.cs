@@ -80,12 +80,12 @@ public class UpdateProgressTests
         stalling.StallWhen = path => !path.EndsWith("files.txt", StringComparison.Ordinal);
         t.Configure(stalling);
         AppConst.ShowUpdateUI = true;
-        AppConst.HttpMaxConnectionPerServer = 8;                          // all five requests run (and stall) at once
+        AppConst.HttpMaxConnectionPerServer = 8;                          // all four requests run (and stall) at once
         var canvas = new SceneObject("Gengxin", t.Root.SceneObject, asRect: true);
         canvas.AddComponent<Canvas>();
         t.Start();
-        t.Until(() => UpdateManager.Instance is { m_DownloadingFiles.Count: 3 } m && stalling.Stalled >= 5
-            && m.m_DownloadingFiles.All(f => f.GetDownloadSize() > 0) && m.m_DownloadingFiles.Any(f => f.GetThreadNum() == 3),
+        t.Until(() => UpdateManager.Instance is { m_DownloadingFiles.Count: 3 } m && stalling.Stalled >= 4
+            && m.m_DownloadingFiles.All(f => f.GetDownloadSize() > 0) && m.m_DownloadingFiles.Any(f => f.GetThreadNum() == 2),
             "three files in flight, their first bytes in");
         t.Host.RunFrames(1);
 
@@ -93,8 +93,9 @@ public class UpdateProgressTests
         Assert.Equal(3, labels.Count);
         Assert.Contains(labels, l => l != null && l.StartsWith("1:1_1:a.txt:", StringComparison.Ordinal));
         Assert.Contains(labels, l => l != null && l.StartsWith("1:1_1:new/n.txt:", StringComparison.Ordinal));
-        // The pool lent the piece download two more slots: all three of its pieces run on the one mirror.
-        Assert.Contains(labels, l => l != null && l.StartsWith("3:1_3:c.bin:", StringComparison.Ordinal));
+        // The piece download's first piece runs with the second queued behind it on its connection; the pool lent it
+        // one more slot for the third: two pieces run on the one mirror.
+        Assert.Contains(labels, l => l != null && l.StartsWith("2:1_2:c.bin:", StringComparison.Ordinal));
         var first = t.Host.Renderer.Calls.First(c => c.Kind == DrawCallKind.Text);
         Assert.Equal(new Color32(0, 255, 0, 255), first.Color);
     }

@@ -192,6 +192,7 @@ public class UpdateRunTests
         bad.CorruptAll = true;
         using var good = t.Mirror();
         t.Configure(bad, good);
+        AppConst.LogUpdate = true;
         var flushed = new List<string>();
         DownloadManager.s_Flushed = flushed.Add;
         try
@@ -210,8 +211,9 @@ public class UpdateRunTests
         }
 
         t.AssertNewContent();
-        // The large file was fetched in pieces from both mirrors first, then from each alone; the bad mirror is given up.
-        Assert.Contains(bad.Log, l => l.Method == "GET" && l.Path == "1.0.1/c.bin");
+        // The files met both mirrors (the rotation alternates); each that failed was fetched again from the first
+        // mirror alone, the bad one, which was then given up, and then from the good one.
+        Assert.Contains(t.Logs, l => l.Message.Contains("从单个镜像重新下载", StringComparison.Ordinal));
         Assert.Contains(t.Logs, l => l.Message.Contains("不再使用: " + bad.Url, StringComparison.Ordinal));
         Assert.Contains(UpdateManager.Instance?.m_BadMirrors ?? new HashSet<string> { bad.Url }, u => u == bad.Url);
         // Every downloaded file reached the disk before it was renamed: pieces appended and whole files alike.
