@@ -57,7 +57,10 @@ public static partial class DownloadManager
         {
             m_Request?.Dispose();
             var predecessor = after?.m_Request;
-            if (predecessor != null && !predecessor.isDone && after!.m_Url != null) m_Url = after.m_Url;
+            if (predecessor != null && !predecessor.isDone && after!.m_Url != null)
+            {
+                m_Url = after.m_Url;
+            }
             else
             {
                 predecessor = null;
