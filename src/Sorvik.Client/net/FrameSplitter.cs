@@ -25,8 +25,8 @@ public sealed class FrameSplitter
 
     /// <summary>
     /// Appends <paramref name="length"/> bytes of <paramref name="bytes"/> and hands every complete frame body, in order,
-    /// to <paramref name="onFrame"/> as a new array. A frame is taken only while more than its 2 header bytes remain, so
-    /// an empty frame at the very end waits for the next receive.
+    /// to <paramref name="onFrame"/> as a new array (the one empty array for an empty body). A frame is taken only
+    /// while more than its 2 header bytes remain, so an empty frame at the very end waits for the next receive.
     /// </summary>
     public void Append(byte[] bytes, int length, Action<byte[]> onFrame)
     {
@@ -44,7 +44,7 @@ public sealed class FrameSplitter
                 int n = m_Cache[pos] | (m_Cache[pos + 1] << 8);
                 if (m_Count - pos - 2 < n)
                     break;
-                var body = new byte[n];
+                var body = n == 0 ? [] : new byte[n];
                 Buffer.BlockCopy(m_Cache, pos + 2, body, 0, n);
                 pos += 2 + n;
                 onFrame(body);
