@@ -115,6 +115,8 @@ public sealed partial class NetworkManager : Manager, ISocketOwner
         foreach (var cb in m_LuaFuncDict.Values)
             cb.Release();
         m_LuaFuncDict.Clear();
+        while (m_FailedSends.TryDequeue(out var refused))
+            refused.Release();
         LF_OnReceiveServerMsg?.Dispose();
         LF_SendMsgUnLock?.Dispose();
         LF_RecvServerMsgID?.Dispose();
