@@ -125,6 +125,12 @@ public sealed class ByteBuffer
     public void WriteBytes(byte[] v)
     {
         ArgumentNullException.ThrowIfNull(v);
+        WriteBytes((ReadOnlySpan<byte>)v);
+    }
+
+    /// <summary>As <see cref="WriteBytes(byte[])"/> for bytes held elsewhere (a script's string).</summary>
+    internal void WriteBytes(ReadOnlySpan<byte> v)
+    {
         CheckWriter();
         if (v.Length > ushort.MaxValue)
         {

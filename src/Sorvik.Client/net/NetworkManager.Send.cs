@@ -1,5 +1,4 @@
 // Requests from the scripts: request ids, stored callbacks, packet building, and the resend cache they replay.
-using System.Buffers.Binary;
 using Sorvik.Lua;
 
 namespace Tessaril;
@@ -76,23 +75,18 @@ public sealed partial class NetworkManager
         return name == null ? 0 : QueuePacket(funcName, name, data, msgId, lockType);
     }
 
-    // The packet is written straight into its own block (length, name, id, payload, as the packet buffer writes them):
-    // one copy of the payload instead of a write into the buffer and a copy out of it.
     private int QueuePacket(string funcName, byte[] name, ReadOnlySpan<byte> data, ushort msgId, ushort lockType)
     {
         if (AppConst.LogNetMessage)
             Util.Log(string.Format("ClientMsg:({0}){1}", msgId, funcName));
 
-        int bodyLength = name.Length + data.Length + 6;
-        var packet = new byte[bodyLength + 2];
-        var span = packet.AsSpan();
-        BinaryPrimitives.WriteUInt16LittleEndian(span, (ushort)bodyLength);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[2..], (ushort)name.Length);
-        name.CopyTo(span[4..]);
-        int at = 4 + name.Length;
-        BinaryPrimitives.WriteUInt16LittleEndian(span[at..], msgId);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[(at + 2)..], (ushort)data.Length);
-        data.CopyTo(span[(at + 4)..]);
+        var b = writerMessageBuffer;
+        b.Rewind();
+        b.WriteShort((ushort)(name.Length + data.Length + 6));
+        b.WriteBytes(name);
+        b.WriteShort(msgId);
+        b.WriteBytes(data);
+        var packet = b.ToBytes();
 
         if (AppConst.TestRecordNetMsg)
             RecordNetMsg.RecordClientMsg(funcName, packet[2..], msgId, lockType, false);
