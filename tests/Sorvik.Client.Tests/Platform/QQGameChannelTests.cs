@@ -154,6 +154,19 @@ public sealed class QQGameChannelTests : IDisposable
     }
 
     [Fact]
+    public void QuittingTheApplicationEndsTheChannelWithTheExitMessage()
+    {
+        Connected();
+        Application.Quit();
+        m_P.Host.RunFrame();
+        var (cmd, data) = m_Hall.ReadMessage();
+        Assert.Equal(1, cmd);
+        Assert.Empty(data);
+        Assert.True(m_Hall.ClientClosed());
+        Assert.True(m_P.Logged("QQGameMsg: GameExit"));
+    }
+
+    [Fact]
     public void ExitSurvivesAHallThatIsAlreadyGone()
     {
         var qq = Connected();
