@@ -1,6 +1,7 @@
 // The script-facing surface checked row by row inside the running shell: after the launch hands over, after a re-login
 // and after a restart (each a new Lua state with its own registrations), then class-style Game and Network tables
-// whose functions the shell finds through their metatables, and the quit that ends the root with Game.OnDestroy.
+// whose functions the shell finds through their metatables, the quit that ends the root with Game.OnDestroy, and the
+// functions the shell calls by name during the run.
 using Sorvik.EndToEnd.Tests;
 using Sorvik.Engine;
 using Sorvik.Lua;
@@ -28,6 +29,20 @@ public sealed class SurfaceTests : IDisposable
     private static bool Answered() => ClientRun.Text(Panel + "/Answer")?.Contains("服务器回答", StringComparison.Ordinal) == true;
 
     private static LuaState Lua() => LuaHelper.GetLuaManager()!.GetLuaState()!;
+
+    /// <summary>Script functions the shell calls by name in this run, and the log line the sample game writes in each.</summary>
+    private static readonly (string Name, string Evidence)[] Callbacks =
+    {
+        ("Main", "示例游戏: Main"),
+        ("Game.OnInitOK", "示例游戏: OnInitOK isSDK="),
+        ("Game.OnInitOK after a re-login", "isReLogin=true"),
+        ("Game.OnStop at a re-login", "示例游戏: OnStop isRestart=false"),
+        ("Game.OnStop at a restart", "示例游戏: OnStop isRestart=true"),
+        ("Game.OnPreUpdateLua", "预更新脚本已通过签名校验"),
+        ("Network.OnConnect", "已连接游戏服务器"),
+        ("Network.OnReceiveServerMsg", "服务器消息 "),
+        ("Game.OnDestroy", "示例游戏: OnDestroy"),
+    };
 
     /// <summary>Every row of the surface against the current Lua state; the failures name the row and the names.</summary>
     private static void AssertSurface(string when)
@@ -82,6 +97,10 @@ public sealed class SurfaceTests : IDisposable
         Application.Quit();
         run.Until(() => run.Host.IsQuitting, "the quit");
         Assert.True(run.Logged("示例游戏: OnDestroy"), "Game.OnDestroy (inherited through the metatable) did not run at quit");
+
+        // the functions the shell called by name during the run, each seen by what the sample game does in it
+        string[] missed = Callbacks.Where(c => !run.Logged(c.Evidence)).Select(c => c.Name + " (\"" + c.Evidence + "\")").ToArray();
+        Assert.True(missed.Length == 0, "callbacks the shell did not make: " + string.Join(", ", missed));
         Assert.Null(ProjectManager.Instance);
         // the one error line expected: the probe's refused event with an odd pair list, once per state
         Assert.DoesNotContain(run.Errors, e => e.Message != "参数数量错误");
