@@ -204,7 +204,21 @@ return {
   { "Collider", members = "IsTrigger=" },
   { "Collision" },
 
-  -- kept from scripts: the mini game and the visual effects
+  -- kept from scripts: the shell's own workers, the self-running components, the mini game and the visual effects
+  { "UpdateManager", hidden = true },
+  { "DownloadManager", hidden = true },
+  { "DeliveryManager", hidden = true },
+  { "SDKManager", hidden = true },
+  { "BuglyManager", hidden = true },
+  { "LoadingAnimation", hidden = true },
+  { "ShowFPS", hidden = true },
+  { "GlowEffect", hidden = true },
+  { "MirrorScript", hidden = true },
+  { "MirrorReflectionScript", hidden = true },
+  { "MirrorCameraScript", hidden = true },
+  { "ClockAnimator", hidden = true },
+  { "BoTree", hidden = true },
+  { "TestObjectClass", hidden = true },
   { "SmallProjectMgr", hidden = true },
   { "BlendColor", hidden = true },
   { "GradientColor", hidden = true },
