@@ -71,9 +71,10 @@ public sealed class HttpService
 
     /// <summary>
     /// Bound in bytes of a body kept in memory (a call that is not streamed and sets no bound of its own); past it the
-    /// call ends as <see cref="HttpCallState.BodyTooLarge"/>. Default 32 MiB.
+    /// call ends as <see cref="HttpCallState.BodyTooLarge"/>. Default 256 MiB: room for the largest web bundle, while
+    /// the configuration, file lists and texts set tighter bounds of their own.
     /// </summary>
-    public long DefaultMaxBodyBytes { get; set; } = 32L << 20;
+    public long DefaultMaxBodyBytes { get; set; } = 256L << 20;
 
     /// <summary>Connect time-out in seconds of a call without a time-out of its own. Default 20.</summary>
     public double DefaultConnectTimeout { get; set; } = 20;
