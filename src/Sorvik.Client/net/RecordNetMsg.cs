@@ -104,15 +104,10 @@ public static class RecordNetMsg
     // record folder (a ".." part, a rooted path) writes nothing and is logged instead.
     private static string? RecordPath(string relative)
     {
-        try
-        {
-            return UpdateManager.JoinUnder(Util.DataPath + "RecordNetMsg/", relative);
-        }
-        catch (InvalidDataException e)
-        {
-            Util.LogError("RecordNetMsg: not recorded, " + e.Message);
-            return null;
-        }
+        var path = SafePath.TryJoin(Util.DataPath + "RecordNetMsg", relative);
+        if (path == null)
+            Util.LogError("RecordNetMsg: not recorded, the path \"" + relative + "\" leaves the record folder");
+        return path;
     }
 
     // Milliseconds since start-up, kept strictly increasing per direction so record names never collide in a run.
