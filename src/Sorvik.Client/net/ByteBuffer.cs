@@ -211,6 +211,9 @@ public sealed class ByteBuffer
         return Utf8.GetString(m_Data, offset, length);
     }
 
+    /// <summary>The bytes of a string passed by <see cref="SkipString"/>.</summary>
+    internal ReadOnlySpan<byte> BytesAt(Range bytes) => m_Data.AsSpan()[bytes];
+
     /// <summary>A 32-bit length n, then a new block of n bytes (fewer when fewer are left); a negative length fails.</summary>
     public byte[] ReadBytes()
     {

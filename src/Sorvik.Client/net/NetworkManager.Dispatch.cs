@@ -11,6 +11,9 @@ public sealed partial class NetworkManager
     private readonly List<ByteBuffer?> m_Received = new();
     private int m_ReceivedNext;
 
+    // Names of the messages that go to the scripts by name, decoded once for the many that repeat them.
+    private readonly ServerMsgNames m_ServerMsgNames = new();
+
     // Packets sent while this frame's dispatch runs, handed to the network thread in batches of several full writes
     // (and the rest when the dispatch ends), so that the thread merges them into full writes while the scripts go on
     // instead of racing them packet by packet.
@@ -169,12 +172,12 @@ public sealed partial class NetworkManager
         }
         else
         {
-            string name = buffer.StringAt(nameBytes);
+            var decoded = m_ServerMsgNames.Get(buffer, nameBytes);
+            string name = decoded.Text;
             DoIngServerMsg = name;
             if (AppConst.LogNetMessage)
                 Util.Log("ServerMsg:" + name + ", Length = " + buffer.Length);
-            int dot = name.IndexOf('.');
-            if (dot < 0 || name.IndexOf('.', dot + 1) >= 0)
+            if (decoded.Module == null)
             {
                 if (name.Length > 0)
                 {
@@ -187,7 +190,7 @@ public sealed partial class NetworkManager
                 }
                 return;
             }
-            CallLuaFun_OnReceiveServerMsg(name[..dot], name[(dot + 1)..], buffer);
+            CallLuaFun_OnReceiveServerMsg(decoded.Module, decoded.Function!, buffer);
         }
 
         if (msgId != 0)

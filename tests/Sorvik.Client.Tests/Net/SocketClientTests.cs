@@ -29,8 +29,12 @@ public sealed class SocketClientTests : IDisposable
         private readonly SemaphoreSlim m_Done = new(0);
         private volatile bool m_Free;
 
+        /// <summary>The network thread has come to its first pass and waits here.</summary>
+        public volatile bool Entered;
+
         public void Loop(Func<bool> pass)
         {
+            Entered = true;
             while (true)
             {
                 while (!m_Free && !m_Go.Wait(5))
@@ -229,6 +233,7 @@ public sealed class SocketClientTests : IDisposable
         m_Owner.LimitSendNum = false;
         m_Client.ConnectServer();
         Wait.Until(() => m_Owner.Events.Contains(NetworkEvent.Connected), "Connected");
+        Wait.Until(() => m_Client.NetThread != null, "the network thread");
         var thread = m_Client.NetThread!;
         var big = Packet(60000, 1);
         for (int i = 0; i < 2000; i++)
@@ -261,7 +266,9 @@ public sealed class SocketClientTests : IDisposable
                 errors.Enqueue(m);
         };
         ConnectGated();
+        Wait.Until(() => m_Client.NetThread != null, "the network thread");
         var thread = m_Client.NetThread!;
+        Wait.Until(() => m_Gate.Entered, "the network thread to come to its first pass");
         m_Server.Push(TestGameServer.ServerBody("A.b", 0, 0, []));
         Sorvik.Engine.EngineLog.MessageReceived += onLog;
         try
