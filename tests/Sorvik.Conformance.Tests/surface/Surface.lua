@@ -113,10 +113,14 @@ return {
       isBundleUnload IsStart]] },
   { "WaitingTimeToCallbak", members = "AddTimerEvent() RemoveTimerEvent() IsEventexist() Instance" },
   { "TimerManager", members = "LaunchInitialize() StartTimer() StopTimer() AddTimerEvent() RemoveTimerEvent() Interval=" },
-  { "GameObjectManager", members = "FrameUpdate_GetDestry() FrameUpdate_Position()" },
+  { "GameObjectManager", members = "FrameUpdate_GetDestry() FrameUpdate_Position()",
+    probes = { [[return GameObjectManager.FrameUpdate_GetDestry ~= nil, "raw functions in the class table"]] } },
 
   -- update
-  { "UpdateView" },
+  { "UpdateView",
+    members = [[Instance UpdateDescribe() UpdateProgress() UpdateContent() UpdateContentAndProgress() UpdateContentAndProgressTwo()
+      UpdateGameVersionCode() UpdateResVersionCode() SetHealthTipActive() SetContentState() SetProgressState() SetUpdateState()
+      SetProgressAndContentState()]] },
 
   -- network
   { "Tessaril.NetworkManager", bare = "NetworkManager",
@@ -168,8 +172,13 @@ return {
         b.permissionCallbackDic = old
         return ok, "permissionCallbackDic = table"]],
     } },
-  { "PushManager", members = "NotifyLocalMessage() NotifyLocalMessageDaily() NotifyLocalMessageWeekly() ClearLocalNotifications()" },
+  { "PushManager",
+    members = [[NotifyLocalMessage() NotifyLocalMessageDaily() NotifyLocalMessageWeekly() ClearLocalNotifications() IsNotificationEnabled()
+      GotoAppSystemSetting() CancelLocalNotification() IsLocalNotificationScheduled() ReadLocalNotification()
+      GetScheduledLocalNotificationLength() GetReceivedLocalNotificationLength() GetApplicationIconBadgeNumber()
+      UpdateLocalNotifications() DetectReceivedLocalNotifications()]] },
   { "QQGameMsg.QQGameManager", bare = "QQGameManager", absent = "GetHostIp",
+    members = "Init() SetQQGameMID() ShowPopBoxAndQuitGame() Show() Hide() BringToFront() PostData() LaunchInitialize() openID openKey",
     probes = { [[return rawget(Tessaril, "QQGameManager") == nil]] } },
 
   -- presentation
@@ -185,7 +194,7 @@ return {
     members = [[Value SetVerticesDirty() OnPointerClick() AddHrefClickLuaFunction() emojiContentData= isCustomEmojiSize= customSize=
       realString realHrefString emojiLenth onHrefClick s_HrefRegex]] },
   { "EmojiText.VoidOnHrefClick" },
-  { "FingerManager", absent = "OnPinch OnDrag OnFingerUp OnFingerDown" },
+  { "FingerManager", members = "LaunchInitialize() LuaInitialize()", absent = "OnPinch OnDrag OnFingerUp OnFingerDown" },
   { "EventTriggerListener",
     members = [[Get() onClick= onDown= onEnter= onExit= onUp= onSelect= onUpdateSelect= onBeginDrag= onDrag= onScroll= onEndDrag=
       OnPointerClick() OnPointerDown() OnPointerEnter() OnPointerExit() OnPointerUp() OnSelect() OnUpdateSelected() OnBeginDrag() OnDrag()
