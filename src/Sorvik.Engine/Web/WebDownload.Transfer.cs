@@ -113,6 +113,10 @@ public sealed partial class WebDownload
                 networkError = true;
                 error = "Request timeout";
                 break;
+            case HttpCallState.BodyTooLarge:
+                networkError = true;
+                error = "Body larger than " + call.BodyBound + " bytes";
+                break;
             default:
                 networkError = true;
                 var e = call.Exception;
