@@ -275,6 +275,33 @@ public sealed class MyWebRequestTests : IDisposable
         Assert.Equal("bytes 100-199/1000", request.GetResponseHeader("Content-Range"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_request_sent_after_another_goes_out_when_the_other_ends_also_when_that_one_was_aborted(bool abortFirst)
+    {
+        var release = new TaskCompletionSource();
+        using var server = new LoopbackHttpServer(async (c, received) =>
+        {
+            if (received.Path == "/first") await release.Task;
+            await Answer(c, 200, null, Encoding.ASCII.GetBytes(received.Path));
+        });
+        using var first = MyWebRequest.Get(server.BaseUrl + "/first");
+        using var second = MyWebRequest.Get(server.BaseUrl + "/second");
+        first.SendWebRequest();
+        Assert.True(Until(() => server.Requests.Count == 1), "the first request did not arrive");
+        second.SendWebRequestAfter(first);
+        m_Host.RunFrames(3);
+        Assert.Single(server.Requests);                                  // it waits behind the first
+        if (abortFirst) first.Abort();
+        else release.SetResult();
+        Assert.True(Until(() => second.isDone), "the second request did not end");
+        release.TrySetResult();
+        Assert.Null(second.error);
+        Assert.Equal("/second"u8.ToArray(), second.GetData());
+        Assert.Equal(abortFirst ? "Request Aborted!" : null, first.error);
+    }
+
     [Fact]
     public void A_multipart_form_keeps_non_ascii_field_names_for_the_server()
     {
