@@ -51,6 +51,7 @@ public static class Program
         AppConst.SetEdition(standalone: cl.Edition != ClientEdition.Phone, webGL: cl.Edition == ClientEdition.Web);
         DataDirectoryMarker.Write(options.DataRoot);
         ConsoleEcho.Start();
+        StartupPrefetch.Begin();
 
         int status;
         try

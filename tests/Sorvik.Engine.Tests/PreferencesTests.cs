@@ -1,4 +1,5 @@
-// Preferences: typed values, survival across a host restart, and atomic replacement surviving a torn write.
+// Preferences: typed values, survival across a host restart, atomic replacement surviving a torn write, and changes
+// written by a writer thread (the latest values, failures logged on the main thread).
 namespace Sorvik.Engine.Tests;
 
 public class PreferencesTests : IDisposable
@@ -50,6 +51,7 @@ public class PreferencesTests : IDisposable
     {
         Preferences.SetInt("RunID", 1);
         Preferences.SetString("isDebug", "0");
+        Preferences.Save();
         Preferences.BeforeReplace = temp =>
         {
             // Cut the new file short, as a crash in the middle of writing would, then "crash".
@@ -58,6 +60,7 @@ public class PreferencesTests : IDisposable
             throw new IOException("simulated crash");
         };
         Preferences.SetInt("RunID", 2);
+        Preferences.Save();
         Assert.Contains(m_T.Errors, e => e.Contains("simulated crash"));
 
         m_T.Restart();
@@ -68,6 +71,50 @@ public class PreferencesTests : IDisposable
         Preferences.SetInt("RunID", 3);
         m_T.Restart();
         Assert.Equal(3, Preferences.GetInt("RunID"));
+    }
+
+    [Fact]
+    public void AChangeDoesNotWaitForTheDiskAndTheLatestValuesAreWritten()
+    {
+        int main = Environment.CurrentManagedThreadId;
+        int writerThread = main;
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        Preferences.BeforeReplace = _ =>
+        {
+            writerThread = Environment.CurrentManagedThreadId;
+            entered.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+        };
+        Preferences.SetInt("RunID", 1);
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
+        // The first write is held before its rename; the changes made meanwhile return at once and only the latest
+        // values follow it.
+        for (int i = 2; i <= 50; i++) Preferences.SetInt("RunID", i);
+        Preferences.SetString("name", "last");
+        release.Set();
+        Preferences.BeforeReplace = null;
+        m_T.Restart();
+
+        Assert.NotEqual(main, writerThread);
+        Assert.Equal(50, Preferences.GetInt("RunID"));
+        Assert.Equal("last", Preferences.GetString("name"));
+        Assert.Empty(m_T.Errors);
+    }
+
+    [Fact]
+    public void AFailedBackgroundWriteIsLoggedOnceOnTheMainThreadAndTheNextSaveWritesTheValues()
+    {
+        Preferences.BeforeReplace = _ => throw new IOException("disk full");
+        Preferences.SetInt("RunID", 7);
+        Preferences.WaitForWrites();
+        Preferences.BeforeReplace = null;
+        m_T.Host.RunFrame();
+
+        Assert.Single(m_T.Errors, e => e.Contains("disk full"));
+        Preferences.Save();
+        m_T.Restart();
+        Assert.Equal(7, Preferences.GetInt("RunID"));
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 // Player preferences: typed values by key in <DataRoot>/prefs.json, loaded lazily from the current host's data
-// root and written atomically (temporary file, then rename over the old one) on every change. A crash during a
-// write leaves the old file or the new one; a leftover temporary file is ignored. Main thread only.
+// root and written atomically (temporary file flushed to disk, then rename over the old one) after every change. A
+// crash during a write leaves the old file or the new one; a leftover temporary file is ignored. Main thread only; the
+// writes of changes go to one writer thread, so a change costs the frame no disk flush: the writer always writes the
+// latest values, in order, and an explicit Save, the end of the host and the end of the process wait for it.
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -18,6 +20,14 @@ public static class Preferences
 
     private static Dictionary<string, Entry>? s_Values;
     private static string? s_LoadedFrom;
+
+    // The writer: the latest text not yet written (with its file), whether a writer task runs, and what failed.
+    private static readonly object s_WriteLock = new();
+    private static (string Path, string Text)? s_PendingWrite;
+    private static Task s_Writer = Task.CompletedTask;
+    private static bool s_WriterRunning;
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<string> s_WriteErrors = new();
+    private static bool s_ExitHooked;
 
     /// <summary>Full path of the preferences file of the current host.</summary>
     public static string FilePath => Path.Join((EngineHost.Current?.Options ?? HostOptions.Defaults).DataRoot, FileName);
@@ -39,19 +49,111 @@ public static class Preferences
 
     public static void DeleteKey(string key)
     {
-        if (Values.Remove(key)) Save();
+        if (Values.Remove(key)) QueueWrite();
     }
 
     public static void DeleteAll()
     {
         Values.Clear();
-        Save();
+        QueueWrite();
     }
 
-    /// <summary>Writes the values now (they are also written on every change).</summary>
+    /// <summary>Writes the values now and returns once they are on disk (changes are also written after each one).</summary>
     public static void Save()
     {
-        var values = Values;
+        WaitForWrites();
+        string text = Serialize(Values);
+        string path = s_LoadedFrom ?? FilePath;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            WriteAtomically(path, text);
+        }
+        catch (Exception ex) { EngineLog.Error(NotSaved(path, ex)); }
+    }
+
+    /// <summary>Hands the current values to the writer thread; a write still waiting is replaced by this newer one.</summary>
+    private static void QueueWrite()
+    {
+        string text = Serialize(Values);
+        string path = s_LoadedFrom ?? FilePath;
+        lock (s_WriteLock)
+        {
+            if (!s_ExitHooked)
+            {
+                s_ExitHooked = true;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForWrites();
+            }
+            s_PendingWrite = (path, text);
+            if (!s_WriterRunning)
+            {
+                s_WriterRunning = true;
+                s_Writer = Task.Run(WriteLoop);
+            }
+        }
+    }
+
+    /// <summary>The writer: writes the latest waiting text until none waits; failures are logged on the main thread.</summary>
+    private static void WriteLoop()
+    {
+        while (true)
+        {
+            (string Path, string Text) next;
+            lock (s_WriteLock)
+            {
+                if (s_PendingWrite is not { } w)
+                {
+                    s_WriterRunning = false;
+                    return;
+                }
+                next = w;
+                s_PendingWrite = null;
+            }
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(next.Path)!);
+                WriteAtomically(next.Path, next.Text);
+            }
+            catch (Exception ex)
+            {
+                s_WriteErrors.Enqueue(NotSaved(next.Path, ex));
+                MainThread.Post(ReportWriteErrors);
+            }
+        }
+    }
+
+    /// <summary>Waits until every change handed to the writer is on disk, then logs what failed (any thread).</summary>
+    internal static void WaitForWrites()
+    {
+        while (true)
+        {
+            Task writer;
+            lock (s_WriteLock)
+            {
+                if (!s_WriterRunning) break;
+                if (s_Writer.IsCompleted)
+                {
+                    // Only a writer that failed outside its guarded write ends without clearing its flag.
+                    s_WriterRunning = false;
+                    break;
+                }
+                writer = s_Writer;
+            }
+            try { writer.Wait(); }
+            catch (AggregateException) { }
+        }
+        if (MainThread.IsMainThread) ReportWriteErrors();
+    }
+
+    private static void ReportWriteErrors()
+    {
+        while (s_WriteErrors.TryDequeue(out string? error)) EngineLog.Error(error);
+    }
+
+    private static string NotSaved(string path, Exception ex) => $"Preferences not saved to \"{path}\": {ex.Message}";
+
+    private static string Serialize(Dictionary<string, Entry> values)
+    {
         var root = new JsonObject();
         foreach (var (k, e) in values)
         {
@@ -62,14 +164,10 @@ public static class Preferences
                 _ => new JsonObject { ["string"] = e.Text },
             };
         }
-        string path = s_LoadedFrom ?? FilePath;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            WriteAtomically(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        }
-        catch (Exception ex) { EngineLog.Error($"Preferences not saved to \"{path}\": {ex.Message}"); }
+        return root.ToJsonString(s_JsonOptions);
     }
+
+    private static readonly JsonSerializerOptions s_JsonOptions = new() { WriteIndented = true };
 
     /// <summary>Writes <paramref name="text"/> to a temporary file beside <paramref name="path"/>, flushes it to
     /// disk and renames it over the target.</summary>
@@ -96,7 +194,7 @@ public static class Preferences
         var values = Values;
         if (values.TryGetValue(key, out var old) && old == e) return;
         values[key] = e;
-        Save();
+        QueueWrite();
     }
 
     private static Dictionary<string, Entry> Values
@@ -145,6 +243,7 @@ public static class Preferences
 
     internal static void Reset()
     {
+        WaitForWrites();
         BeforeReplace = null;
         s_Values = null;
         s_LoadedFrom = null;
