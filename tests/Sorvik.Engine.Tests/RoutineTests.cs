@@ -1,4 +1,5 @@
-// Routine waits on the manual clock, nesting, and stopping (destroyed components dispose their routines).
+// Routine waits on the manual clock, nesting, waits on other routines, and stopping (destroyed components dispose
+// their routines).
 using System.Collections;
 
 namespace Sorvik.Engine.Tests;
@@ -134,6 +135,38 @@ public class RoutineTests : IDisposable
         late.OnLateUpdate = null;
         m_T.Host.RunFrame();                 // 4: op done, end of frame
         Assert.Equal(new[] { "late 1", "until 2", "late 2", "while 3", "other done 3", "late 3", "op done 4", "end of frame 4" }, m_Log);
+    }
+
+    [Fact]
+    public void ARoutineWaitingOnOneItStartedGoesOnInTheFrameThatOneEnds()
+    {
+        var host = NewHost();
+        IEnumerator Leaf(string name, int frames)
+        {
+            for (int i = 0; i < frames; i++) yield return null;
+            m_Log.Add(name + " end " + Frame);
+        }
+        IEnumerator Middle()
+        {
+            yield return host.StartRoutine(Leaf("leaf", 2));
+            m_Log.Add("middle end " + Frame);
+        }
+        IEnumerator Parent()
+        {
+            // Started first, so polled before the routines it waits on in every frame.
+            yield return host.StartRoutine(Middle());
+            m_Log.Add("parent after middle " + Frame);
+            yield return host.StartRoutine(Leaf("quick", 0));
+            m_Log.Add("parent after quick " + Frame);
+            yield return null;
+            m_Log.Add("parent next frame " + Frame);
+        }
+        var r = host.StartRoutine(Parent());
+        m_T.Host.RunFrames(3);
+
+        // Each end frees its waiter in that frame, up the chain; a routine that ends as it starts is no wait at all.
+        Assert.Equal(new[] { "leaf end 2", "middle end 2", "parent after middle 2", "quick end 2", "parent after quick 2", "parent next frame 3" }, m_Log);
+        Assert.True(r.IsDone);
     }
 
     [Fact]

@@ -53,13 +53,15 @@ public partial class ProjectManager
         var preLuaName = GetServerConfig("PreLuaName");
         if (preLuaName.Length > 0)
         {
+            // The detached signature travels beside the text. A server without one must not hold the launch: the
+            // read is tried once, and the hand-over at step 999 refuses a text without a valid signature. It is read
+            // while the text is, so the step waits the frames of one download, not of two in a row.
+            var sig = new LaunchAssist.ReadWebFileText();
+            var sigRead = Launch_StartCoroutine(sig.TryDo(AppConst.UpdateUrlList, preLuaName + PreUpdateSignatureSuffix));
             var read = new LaunchAssist.ReadWebFileText();
             yield return read.Do(AppConst.UpdateUrlList, preLuaName, true);
             m_CallLuaString = read.text ?? "";
-            // The detached signature travels beside the text. A server without one must not hold the launch: the
-            // read is tried once, and the hand-over at step 999 refuses a text without a valid signature.
-            var sig = new LaunchAssist.ReadWebFileText();
-            yield return sig.TryDo(AppConst.UpdateUrlList, preLuaName + PreUpdateSignatureSuffix);
+            yield return sigRead;
             m_CallLuaSignature = sig.data;
             if (sig.data == null)
                 LaunchLog.Error("pre-update signature " + preLuaName + PreUpdateSignatureSuffix + " not read, the text will not be handed over: " + sig.error);

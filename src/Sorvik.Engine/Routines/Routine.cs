@@ -43,6 +43,9 @@ public sealed class Routine
         IsDone = true;
     }
 
+    /// <summary>True while the routine waits on another routine that has ended.</summary>
+    internal bool WaitsOnEndedRoutine => m_Wait == WaitKind.Routine && !m_Running && ((Routine)m_WaitObject!).IsDone;
+
     /// <summary>Called each frame in the routine phase: resumes when the wait is over.</summary>
     internal void Poll()
     {

@@ -9,13 +9,31 @@ internal static partial class SceneRuntime
 
     public static void RoutineFinished() => s_FinishedRoutines++;
 
+    /// <summary>Passes over the routines in one frame at most: a chain of routines, each waiting on the next, longer
+    /// than this goes on in the following frame.</summary>
+    private const int MaxRoutinePasses = 16;
+
     public static void RunRoutines()
     {
+        int finishedBefore = s_FinishedRoutines;
         int count = s_Routines.Count;
         for (int i = 0; i < count; i++)
         {
             var r = s_Routines[i];
             if (!r.IsDone) r.Poll();
+        }
+        // A routine that waits on another routine goes on in the frame that one ends, also when it was polled before
+        // the other ended (a parent comes before the routines it starts): no frame is spent only to notice the end.
+        // Waits of any other kind are not looked at again.
+        for (int pass = 1; pass < MaxRoutinePasses && s_FinishedRoutines > finishedBefore; pass++)
+        {
+            finishedBefore = s_FinishedRoutines;
+            count = s_Routines.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var r = s_Routines[i];
+                if (!r.IsDone && r.WaitsOnEndedRoutine) r.Poll();
+            }
         }
         if (s_FinishedRoutines > 0)
         {
