@@ -82,6 +82,9 @@ public sealed partial class Bundle
     public static BundleOpenRequest LoadFromFileAsync(string path, long offset = 0)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        // the web edition's packaged content lies at a web address: fetched, not read from disk
+        if (path.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || path.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            return BundleOpenRequest.FromWeb(path, offset);
         return BundleOpenRequest.Start(() => (TryLoadFromFile(path, offset, out Bundle? b, out string? e), b, e));
     }
 

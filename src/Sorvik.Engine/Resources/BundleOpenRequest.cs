@@ -43,6 +43,28 @@ public sealed class BundleOpenRequest : AsyncOperation
         return request;
     }
 
+    /// <summary>
+    /// The open of a bundle at a web address (the web edition's packaged content): fetched by a bundle download started
+    /// now, on the main thread, and completed with it. A failed fetch completes with no bundle and an error line.
+    /// </summary>
+    internal static BundleOpenRequest FromWeb(string url, long offset)
+    {
+        var request = new BundleOpenRequest();
+        var download = WebDownload.GetBundle(url, offset);
+        download.Send().Completed += _ =>
+        {
+            request.Bundle = download.Bundle;
+            if (request.Bundle is null)
+            {
+                request.Error = $"bundle refused (address {url}): {download.Error ?? "the answer holds no bundle"}";
+                EngineLog.Error(request.Error);
+            }
+            download.Dispose();
+            request.Finish();
+        };
+        return request;
+    }
+
     /// <summary>Runs completion work on the main thread (at once when there is no host to run frames).</summary>
     internal static void Deliver(Action work)
     {

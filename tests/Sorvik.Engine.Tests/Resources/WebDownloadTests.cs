@@ -39,6 +39,24 @@ public class WebDownloadTests
     }
 
     [Fact]
+    public void ABundleAtAWebAddressOpensThroughTheAsyncFileOpen()
+    {
+        // the web edition's packaged content lies at a web address: an async open of it fetches the bundle
+        using var host = new TestHost();
+        using var server = new LoopbackHttpServer();
+        server.Route("/ui.gbundle", 200, "application/octet-stream", BundleFixtures.Sample().ToBytes(12));
+        BundleOpenRequest good = Bundle.LoadFromFileAsync(server.BaseUrl + "/ui.gbundle", 12);
+        BundleOpenRequest missing = Bundle.LoadFromFileAsync(server.BaseUrl + "/none.gbundle", 12);
+        Assert.True(host.Host.RunUntilDone(() => good.IsDone && missing.IsDone));
+        Assert.Null(good.Error);
+        Assert.Equal("Hello, 世界", good.Bundle!.LoadAsset<TextAsset>("hello")!.Text);
+        Assert.Null(missing.Bundle);
+        Assert.Contains("/none.gbundle", missing.Error);
+        Assert.Contains(host.Errors, e => e.Contains("/none.gbundle"));
+        good.Bundle.Unload(true);
+    }
+
+    [Fact]
     public void PicturesAndBundlesAreDecoded()
     {
         using var host = new TestHost();
