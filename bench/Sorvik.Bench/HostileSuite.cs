@@ -27,6 +27,9 @@ public static class HostileSuite
         new("net-zeros", "20 MB of zero bytes from the game server", NetZeros),
         new("log-flood", "300,000 distinct log lines, one a frame", LogFlood),
         new("log-burst", "200,000 distinct log lines in one frame", LogBurst),
+        new("files-1g", "a mirror streaming a 1 GiB files.txt without a length", dir => WebBody("files-1g")),
+        new("config-100m", "a configuration server answering 100 MB", dir => WebBody("config-100m")),
+        new("list-10m-lines", "a files.txt of 10 million lines", dir => WebBody("list-10m-lines")),
     };
 
     public static int Run(string[] args)
@@ -239,6 +242,16 @@ public static class HostileSuite
         s_Detail = r.Closed ? "connection closed past the backlog bound" : "connection NOT closed";
         // an empty body held in the backlog costs about 128 bytes with its queue slot
         return (long)Tessaril.AppConst.RecvBacklogMaxCount * 128;
+    }
+
+    /// <summary>A hostile mirror or configuration server body, through the probe's own per-frame heap samples.</summary>
+    private static long WebBody(string name)
+    {
+        WebBodyProbe.Result r = default;
+        Measure(() => r = WebBodyProbe.Measure(name).Single());
+        s_Peak = Math.Max(s_Peak, r.PeakBytes);
+        s_Detail = r.Outcome;
+        return r.BoundBytes;
     }
 
     private static long LogFlood(string dir) => LogCase(300_000, 1);

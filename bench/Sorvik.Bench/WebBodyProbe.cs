@@ -25,19 +25,23 @@ public static class WebBodyProbe
     /// <see cref="Result.BoundBytes"/> is the body bound of the case plus what the parsed entries may take. Must not
     /// run while another host is current.
     /// </summary>
-    public static IReadOnlyList<Result> Measure()
+    public static IReadOnlyList<Result> Measure() => Measure(null);
+
+    /// <summary>As <see cref="Measure()"/>, for the one case of that name (all three when none is named).</summary>
+    public static IReadOnlyList<Result> Measure(string? only)
     {
         string data = Path.Combine(Path.GetTempPath(), "sorvik-bench-body-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var host = new HeadlessHost(new HostOptions { DataRoot = data });
             host.Clock.FrameDelta = 1.0 / 60.0;
-            return new[]
+            var cases = new (string Name, Func<Result> Run)[]
             {
-                FileList(host, "files-1g", 1L << 30),
-                Config(host, "config-100m", 100L << 20),
-                FileList(host, "list-10m-lines", 10_000_000L * 6),
+                ("files-1g", () => FileList(host, "files-1g", 1L << 30)),
+                ("config-100m", () => Config(host, "config-100m", 100L << 20)),
+                ("list-10m-lines", () => FileList(host, "list-10m-lines", 10_000_000L * 6)),
             };
+            return cases.Where(c => only is null || c.Name == only).Select(c => c.Run()).ToArray();
         }
         finally
         {
