@@ -79,6 +79,30 @@ internal sealed class LuaObjectTable
         return h;
     }
 
+    /// <summary>
+    /// As <see cref="Add"/> with indexing, for an object known to have no indexed handle: its bucket is not searched.
+    /// Should it have one after all, the new handle is found first and the old one still unlinks when freed.
+    /// </summary>
+    public int AddNew(object obj, int hash)
+    {
+        int h;
+        if (m_FreeCount > 0)
+        {
+            h = m_Free[--m_FreeCount];
+        }
+        else
+        {
+            h = m_NextHandle++;
+            if (h >= m_Slots.Length) Array.Resize(ref m_Slots, m_Slots.Length * 2);
+        }
+        ref Slot slot = ref m_Slots[h];
+        slot.Object = obj;
+        slot.Hash = hash;
+        slot.Next = NotIndexed;
+        Link(h);
+        return h;
+    }
+
     /// <summary>Releases a handle whose userdata was collected; false when it was not in use.</summary>
     public bool Free(int h)
     {

@@ -168,6 +168,38 @@ public sealed unsafe partial class LuaState
         lua_pop(L, 1);
     }
 
+    /// <summary>
+    /// As <see cref="PushObject"/> for a reference object that no userdata of this state has held yet (one just
+    /// created, pushed once per use, such as a received message): the look for its userdata is skipped, and it is
+    /// the same userdata for later pushes while it lives.
+    /// </summary>
+    public void PushNewObject(nint L, object obj)
+    {
+        Type t = obj.GetType();
+        if (!ReferenceEquals(t, m_LastPushedType))
+        {
+            m_LastPushedMetatable = MetatableFor(t);
+            m_LastPushedByValue = t.IsValueType;
+            m_LastPushedType = t;
+        }
+        if (m_LastPushedByValue)
+        {
+            PushObject(L, obj);
+            return;
+        }
+        int hash = RuntimeHelpers.GetHashCode(obj);
+        var block = (UserdataBlock*)lua_newuserdata(L, (nuint)sizeof(UserdataBlock));
+        int h = m_ObjectTable.AddNew(obj, hash);
+        block->Handle = h;
+        block->Magic = UserdataMagic;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_LastPushedMetatable);
+        _ = lua_setmetatable(L, -2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_CacheRef);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, h);
+        lua_pop(L, 1);
+    }
+
     /// <summary>The C# object of the userdata at idx, or null when the value is no userdata of this binding.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? ToObject(nint L, int idx)

@@ -143,6 +143,30 @@ public sealed class ByteBuffer
         v.CopyTo(span[2..]);
     }
 
+    /// <summary>
+    /// Rewinds and writes one client packet: the 16-bit length of the rest, <paramref name="name"/> and
+    /// <paramref name="data"/> each after a 16-bit length with <paramref name="msgId"/> between them; returns a copy
+    /// of it. The same bytes as <see cref="Rewind"/>, <see cref="WriteShort"/>, <see cref="WriteBytes(byte[])"/>,
+    /// <see cref="WriteShort"/>, <see cref="WriteBytes(byte[])"/> and <see cref="ToBytes"/>, in one pass (the request
+    /// path builds thousands a frame). The caller has checked that the lengths fit.
+    /// </summary>
+    internal byte[] WritePacket(ReadOnlySpan<byte> name, ushort msgId, ReadOnlySpan<byte> data)
+    {
+        CheckWriter();
+        int size = 8 + name.Length + data.Length;
+        m_Length = 0;
+        m_Position = 0;
+        var span = Reserve(size);
+        BinaryPrimitives.WriteUInt16LittleEndian(span, (ushort)(size - 2));
+        BinaryPrimitives.WriteUInt16LittleEndian(span[2..], (ushort)name.Length);
+        name.CopyTo(span[4..]);
+        int at = 4 + name.Length;
+        BinaryPrimitives.WriteUInt16LittleEndian(span[at..], msgId);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[(at + 2)..], (ushort)data.Length);
+        data.CopyTo(span[(at + 4)..]);
+        return span.ToArray();
+    }
+
     /// <summary><paramref name="v"/> after a 32-bit length (the form the server uses).</summary>
     public void WriteClientBytes(byte[] v)
     {
@@ -202,6 +226,27 @@ public sealed class ByteBuffer
         int start = m_Position;
         m_Position += n;
         return start..(start + n);
+    }
+
+    /// <summary>
+    /// The header of a server message body: <see cref="SkipString"/>, then the request id and the server message id
+    /// as two <see cref="ReadShort"/> reads (and failing as they do), in one pass.
+    /// </summary>
+    internal Range SkipServerHeader(out ushort msgId, out ushort serverMsgId)
+    {
+        var name = SkipString();
+        if (m_Length - m_Position >= 4)
+        {
+            msgId = BinaryPrimitives.ReadUInt16LittleEndian(m_Data.AsSpan(m_Position));
+            serverMsgId = BinaryPrimitives.ReadUInt16LittleEndian(m_Data.AsSpan(m_Position + 2));
+            m_Position += 4;
+        }
+        else
+        {
+            msgId = ReadShort();
+            serverMsgId = ReadShort();
+        }
+        return name;
     }
 
     /// <summary>The bytes of a string passed by <see cref="SkipString"/>, decoded as ReadString decodes them.</summary>

@@ -59,10 +59,6 @@ public sealed partial class NetworkManager
         // The callback can still be called: its function reference is live, or its state is.
         internal readonly bool IsAlive => m_Func != null ? m_Func.IsAlive : m_Ref > 0 && m_State is { IsDisposed: false };
 
-        // The same stored callback (not a copy of the function in another reference).
-        internal readonly bool SameAs(CallBackFunc other) =>
-            ReferenceEquals(m_Func, other.m_Func) && ReferenceEquals(m_State, other.m_State) && m_Ref == other.m_Ref;
-
         // Calls the callback with one argument (a received buffer, or nothing for a refused request); a Lua error
         // comes out as a LuaException. Main thread only.
         internal readonly void Call(ByteBuffer? buffer)
@@ -75,6 +71,19 @@ public sealed partial class NetworkManager
             }
             if (m_Ref > 0 && m_State is { IsDisposed: false } state)
                 ScriptEntry.CallRef(state, m_Ref, buffer);
+        }
+
+        // As Call with a received buffer, followed by `unlock(msgId)` in the same call into Lua when both live in
+        // the same state; false, with nothing called, for a callback held as a function reference from C#.
+        internal readonly bool TryCallWithUnlock(ByteBuffer buffer, LuaFunction unlock, ushort msgId)
+        {
+            if (m_Func != null || m_Ref <= 0 || m_State is not { IsDisposed: false } state
+                || !ReferenceEquals(unlock.State, state))
+            {
+                return false;
+            }
+            ScriptEntry.CallAnswer(state, m_Ref, buffer, unlock, msgId);
+            return true;
         }
 
         // Drops the callback's reference (main thread).

@@ -93,22 +93,34 @@ public sealed partial class NetworkManager
             m_ReceivedNext = 0;
         }
         recvBuffers.DrainTo(m_Received!);
-        while (m_ReceivedNext < m_Received.Count)
+        // The packets taken leave the backlog together when this loop ends (one pair of atomic changes a frame
+        // instead of one a packet); meanwhile the backlog counts them a little longer, never less.
+        int count = 0;
+        long bytes = 0;
+        try
         {
-            var buffer = m_Received[m_ReceivedNext]!;
-            m_Received[m_ReceivedNext++] = null;
-            LeaveBacklog(buffer);
-            try
+            while (m_ReceivedNext < m_Received.Count)
             {
-                DoServerMsg(buffer);
+                var buffer = m_Received[m_ReceivedNext]!;
+                m_Received[m_ReceivedNext++] = null;
+                count++;
+                bytes += buffer.Size;
+                try
+                {
+                    DoServerMsg(buffer);
+                }
+                catch (Exception e)
+                {
+                    Util.LogError("处理服务消息异常：[" + DoIngServerMsg + "]" + e.Message);
+                    throw;
+                }
+                if (bPauseEvent)
+                    break;
             }
-            catch (Exception e)
-            {
-                Util.LogError("处理服务消息异常：[" + DoIngServerMsg + "]" + e.Message);
-                throw;
-            }
-            if (bPauseEvent)
-                break;
+        }
+        finally
+        {
+            LeaveBacklog(count, bytes);
         }
     }
 
@@ -161,14 +173,13 @@ public sealed partial class NetworkManager
             RecordNetMsg.OnPreRecordServerMsg();
         DoIngServerMsg = "";
         // The name is decoded only when the packet goes to the scripts by name.
-        var nameBytes = buffer.SkipString();
-        ushort msgId = buffer.ReadShort();
-        ushort serverMsgId = buffer.ReadShort();
+        var nameBytes = buffer.SkipServerHeader(out ushort msgId, out ushort serverMsgId);
 
+        bool unlocked = false;
         if (m_LuaFuncDict.TryGetValue(msgId, out var callback))
         {
             DoingCallback(callback.funcName);
-            CallBack(msgId, callback, buffer);
+            unlocked = CallBack(msgId, callback, buffer, unlock: msgId != 0);
         }
         else
         {
@@ -193,7 +204,7 @@ public sealed partial class NetworkManager
             CallLuaFun_OnReceiveServerMsg(decoded.Module, decoded.Function!, buffer);
         }
 
-        if (msgId != 0)
+        if (msgId != 0 && !unlocked)
             CallLuaFun_SendMsgUnLock(msgId);
         if (serverMsgId != 0)
             CallLuaFun_RecvServerMsgID(serverMsgId);
@@ -211,23 +222,29 @@ public sealed partial class NetworkManager
     public void msgCallBack(ushort msgId, ByteBuffer buffer)
     {
         if (m_LuaFuncDict.TryGetValue(msgId, out var callback))
-            CallBack(msgId, callback, buffer);
+            CallBack(msgId, callback, buffer, unlock: false);
     }
 
-    private void CallBack(ushort msgId, CallBackFunc callback, ByteBuffer buffer)
+    // Calls and drops the callback; with `unlock`, also Network.SendMsgUnLock(msgId) in the same call into Lua when
+    // the cached function allows it. Returns whether the unlock was called (only after the callback returned).
+    private bool CallBack(ushort msgId, CallBackFunc callback, ByteBuffer buffer, bool unlock)
     {
         if (AppConst.LogNetMessage)
             Util.Log(string.Format("ServerMsg:({0})", msgId));
+        // The entry goes before the call, so that the callback runs at most once even when a script answers the
+        // request again (MsgCallBack) from inside it; requests it sends meanwhile store their own entries.
+        m_LuaFuncDict.Remove(msgId);
         try
         {
+            var fn = LF_SendMsgUnLock;
+            if (unlock && !NoUseCacheLuaFun && fn != null && fn.IsAlive && callback.TryCallWithUnlock(buffer, fn, msgId))
+                return true;
             if (callback.IsAlive)
                 callback.Call(buffer);
+            return false;
         }
         finally
         {
-            // The callback may have sent requests meanwhile; drop only the entry it was called for.
-            if (m_LuaFuncDict.Remove(msgId, out var now) && !now.SameAs(callback))
-                m_LuaFuncDict[msgId] = now;
             callback.Release();
         }
     }
@@ -277,7 +294,7 @@ public sealed partial class NetworkManager
     {
         var fn = LF_SendMsgUnLock;
         if (!NoUseCacheLuaFun && fn != null && fn.IsAlive)
-            fn.Call((int)msgId);
+            ScriptEntry.CallNumber(fn, msgId);
         else
             CallNetworkMethod("SendMsgUnLock", (int)msgId);
     }

@@ -79,9 +79,14 @@ public sealed partial class NetworkManager
     internal static bool OnRecv(List<ByteBuffer> buffs) => Instance?.Receive(buffs) ?? true;
 
     // One body leaves the backlog: taken for dispatch, or dropped (main thread).
-    private void LeaveBacklog(ByteBuffer body)
+    private void LeaveBacklog(ByteBuffer body) => LeaveBacklog(1, body.Size);
+
+    // Bodies that left the backlog together, `count` of them holding `bytes` (main thread).
+    private void LeaveBacklog(int count, long bytes)
     {
-        Interlocked.Decrement(ref m_BacklogCount);
-        Interlocked.Add(ref m_BacklogBytes, -body.Size);
+        if (count == 0)
+            return;
+        Interlocked.Add(ref m_BacklogCount, -count);
+        Interlocked.Add(ref m_BacklogBytes, -bytes);
     }
 }

@@ -24,6 +24,7 @@ public sealed partial class NetworkManager
         // The traceback handler of callback calls, per state (the last state seen; a new state takes it over).
         private static LuaState? s_HandlerState;
         private static LuaFunction? s_Handler;
+        private static LuaFunction? s_Answer;
 
         /// <summary>Puts the entry points into the class table of the dispatcher in <paramref name="state"/>.</summary>
         public static void Register(LuaState state)
@@ -65,9 +66,10 @@ public sealed partial class NetworkManager
         [MethodImpl(MethodImplOptions.NoInlining)]
         private static int Send(nint L, ushort lockType)
         {
-            if (lua_gettop(L) != 4 || lua_type(L, 2) != LUA_TSTRING || lua_type(L, 3) is not (LUA_TSTRING or LUA_TNIL)
-                || lua_type(L, 4) is not (LUA_TFUNCTION or LUA_TNIL) || HotFixRegistry.Count > 0
-                || LuaConv.ObjectAt(L, 1) is not NetworkManager net)
+            if (lua_gettop(L) != 4 || lua_type(L, 1) != LUA_TUSERDATA || lua_type(L, 2) != LUA_TSTRING
+                || lua_type(L, 3) is not (LUA_TSTRING or LUA_TNIL) || lua_type(L, 4) is not (LUA_TFUNCTION or LUA_TNIL)
+                || HotFixRegistry.Count > 0 || LuaState.FromL(L) is not { } state
+                || state.ToObject(L, 1) is not NetworkManager net)
             {
                 return SendGeneral(L, lockType);
             }
@@ -75,7 +77,6 @@ public sealed partial class NetworkManager
             string name = LuaConv.ToStr(L, 2)!;
             nuint length = 0;
             byte* payload = lua_type(L, 3) == LUA_TSTRING ? lua_tolstring_string(L, 3, &length) : null;
-            LuaState state = LuaState.FromL(L)!;
             CallBackFunc? callback = null;
             if (lua_type(L, 4) == LUA_TFUNCTION)
             {
@@ -123,7 +124,51 @@ public sealed partial class NetworkManager
             int h = lua_gettop(L) + 1;
             lua_rawgeti(L, LUA_REGISTRYINDEX, handler);
             lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
-            state.PushObject(L, buffer);
+            if (buffer != null)
+                state.PushNewObject(L, buffer);
+            else
+                lua_pushnil(L);
+            if (lua_pcall(L, 1, 0, h) != LUA_OK)
+                ThrowError(L, h);
+            lua_settop(L, h - 1);
+        }
+
+        /// <summary>
+        /// An answer in one call into Lua: the function at registry reference <paramref name="reference"/> with
+        /// <paramref name="buffer"/>, then, when it returned, <paramref name="unlock"/> with <paramref name="msgId"/>,
+        /// both under the traceback handler; a Lua error (of either) is thrown as a <see cref="LuaException"/>. The
+        /// buffer is a received one, never pushed before. Main thread only.
+        /// </summary>
+        public static void CallAnswer(LuaState state, int reference, ByteBuffer buffer, LuaFunction unlock, int msgId)
+        {
+            var handler = Handler(state);
+            nint L = state.L;
+            int h = lua_gettop(L) + 1;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, handler);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, s_Answer!.Reference);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+            state.PushNewObject(L, buffer);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, unlock.Reference);
+            lua_pushnumber(L, msgId);
+            if (lua_pcall(L, 4, 0, h) != LUA_OK)
+                ThrowError(L, h);
+            lua_settop(L, h - 1);
+        }
+
+        /// <summary>
+        /// Calls <paramref name="fn"/> with one number under the traceback handler, as <c>fn.Call(number)</c> does
+        /// but without its checks and conversions; a Lua error is thrown as a <see cref="LuaException"/>. The caller
+        /// has checked that the function is alive. Main thread only.
+        /// </summary>
+        public static void CallNumber(LuaFunction fn, int number)
+        {
+            LuaState state = fn.State;
+            var handler = Handler(state);
+            nint L = state.L;
+            int h = lua_gettop(L) + 1;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, handler);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, fn.Reference);
+            lua_pushnumber(L, number);
             if (lua_pcall(L, 1, 0, h) != LUA_OK)
                 ThrowError(L, h);
             lua_settop(L, h - 1);
@@ -131,15 +176,26 @@ public sealed partial class NetworkManager
 
         private static int Handler(LuaState state)
         {
-            if (!ReferenceEquals(state, s_HandlerState) || s_Handler is not { IsAlive: true })
+            if (!ReferenceEquals(state, s_HandlerState) || s_Handler is not { IsAlive: true }
+                || s_Answer is not { IsAlive: true })
             {
                 s_Handler?.Dispose();
+                s_Answer?.Dispose();
                 s_Handler = state.DoString("return debug.traceback")[0] as LuaFunction
                     ?? throw new InvalidOperationException("the Lua state has no debug.traceback");
+                s_Answer = (LuaFunction)state.DoString(AnswerCode, "=network answer")[0]!;
                 s_HandlerState = state;
             }
             return s_Handler.Reference;
         }
+
+        // An answer's callback and then the scripts' unlock of its request id, in one call from the dispatcher.
+        private const string AnswerCode = """
+            return function(callback, buffer, unlock, msgId)
+                callback(buffer)
+                unlock(msgId)
+            end
+            """;
 
         [MethodImpl(MethodImplOptions.NoInlining)]
         private static void ThrowError(nint L, int handler)

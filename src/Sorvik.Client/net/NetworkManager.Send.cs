@@ -80,13 +80,7 @@ public sealed partial class NetworkManager
         if (AppConst.LogNetMessage)
             Util.Log(string.Format("ClientMsg:({0}){1}", msgId, funcName));
 
-        var b = writerMessageBuffer;
-        b.Rewind();
-        b.WriteShort((ushort)(name.Length + data.Length + 6));
-        b.WriteBytes(name);
-        b.WriteShort(msgId);
-        b.WriteBytes(data);
-        var packet = b.ToBytes();
+        var packet = writerMessageBuffer.WritePacket(name, msgId, data);
 
         if (AppConst.TestRecordNetMsg)
             RecordNetMsg.RecordClientMsg(funcName, packet[2..], msgId, lockType, false);
