@@ -139,10 +139,18 @@ public sealed class NetworkManagerDispatchTests : IDisposable
         Assert.Equal(new[] { "unlock", "connect" }, m_F.CallNames());
     }
 
-    [Fact]
-    public void AFailingPacketIsLostLoggedAndEndsTheFramesDispatch()
+    // The callback given from C# or by a script (whose answer and unlock go to Lua in one call): neither a failing
+    // callback's unlock nor the packets after it run this frame.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFailingPacketIsLostLoggedAndEndsTheFramesDispatch(bool fromScript)
     {
-        Net.SendMessageData("F", [], m_F.Fn("failing"), out ushort id);
+        ushort id = 1;
+        if (fromScript)
+            m_F.Lua.DoString("NetworkManager.Instance:SendMessageData('F', nil, failing)");
+        else
+            Net.SendMessageData("F", [], m_F.Fn("failing"), out id);
         Receive("F.Res", id, 0);
         Receive("Chat.Next", 0, 0);
         NetworkManager.AddEvent(NetworkEvent.Connected);
@@ -153,6 +161,26 @@ public sealed class NetworkManagerDispatchTests : IDisposable
 
         m_F.Host.RunFrame();
         Assert.Equal(new[] { "recv", "connect" }, m_F.CallNames());
+    }
+
+    // A script's callback that answers its own request again from inside (MsgCallBack) is not called a second time;
+    // the unlock follows it once.
+    [Fact]
+    public void ACallbackThatAnswersItsOwnRequestAgainRunsOnce()
+    {
+        m_F.Lua.DoString("""
+            local net = NetworkManager.Instance
+            runs = 0
+            _, selfId = net:SendMessageData("Self", nil, function(buf)
+                runs = runs + 1
+                net:MsgCallBack(selfId, "again")
+            end)
+            """);
+        Receive("Self.Res", 1, 0);
+        m_F.Host.RunFrame();
+        Assert.Equal(1.0, m_F.Lua.DoString("return runs")[0]);
+        Assert.Equal(new[] { "unlock" }, m_F.CallNames());
+        Assert.Empty(Net.m_LuaFuncDict);
     }
 
     // Requests sent by scripts take the request path's own entry points: the same results, packets, callbacks,
