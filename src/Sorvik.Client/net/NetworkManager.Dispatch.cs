@@ -176,7 +176,7 @@ public sealed partial class NetworkManager
         var nameBytes = buffer.SkipServerHeader(out ushort msgId, out ushort serverMsgId);
 
         bool unlocked = false;
-        if (m_LuaFuncDict.TryGetValue(msgId, out var callback))
+        if (m_LuaFuncDict.Remove(msgId, out var callback))
         {
             DoingCallback(callback.funcName);
             unlocked = CallBack(msgId, callback, buffer, unlock: msgId != 0);
@@ -221,19 +221,18 @@ public sealed partial class NetworkManager
     /// <summary>Calls and drops the callback stored under <paramref name="msgId"/>: at most once per request.</summary>
     public void msgCallBack(ushort msgId, ByteBuffer buffer)
     {
-        if (m_LuaFuncDict.TryGetValue(msgId, out var callback))
+        if (m_LuaFuncDict.Remove(msgId, out var callback))
             CallBack(msgId, callback, buffer, unlock: false);
     }
 
-    // Calls and drops the callback; with `unlock`, also Network.SendMsgUnLock(msgId) in the same call into Lua when
-    // the cached function allows it. Returns whether the unlock was called (only after the callback returned).
+    // Calls the callback taken from its entry, then releases it; with `unlock`, also Network.SendMsgUnLock(msgId) in
+    // the same call into Lua when the cached function allows it. Returns whether the unlock was called (only after
+    // the callback returned). The entry goes before the call, so that the callback runs at most once even when a
+    // script answers the request again (MsgCallBack) from inside it; requests it sends meanwhile store their own.
     private bool CallBack(ushort msgId, CallBackFunc callback, ByteBuffer buffer, bool unlock)
     {
         if (AppConst.LogNetMessage)
             Util.Log(string.Format("ServerMsg:({0})", msgId));
-        // The entry goes before the call, so that the callback runs at most once even when a script answers the
-        // request again (MsgCallBack) from inside it; requests it sends meanwhile store their own entries.
-        m_LuaFuncDict.Remove(msgId);
         try
         {
             var fn = LF_SendMsgUnLock;

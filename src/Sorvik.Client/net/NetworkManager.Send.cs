@@ -1,4 +1,5 @@
 // Requests from the scripts: request ids, stored callbacks, packet building, and the resend cache they replay.
+using System.Runtime.InteropServices;
 using Sorvik.Lua;
 
 namespace Tessaril;
@@ -57,10 +58,18 @@ public sealed partial class NetworkManager
     private ushort NextId(CallBackFunc? callback)
     {
         msgIDMake = msgIDMake == ushort.MaxValue ? (ushort)1 : (ushort)(msgIDMake + 1);
-        if (m_LuaFuncDict.Remove(msgIDMake, out var stale))
-            stale.Release();
         if (callback is { } cb)
-            m_LuaFuncDict[msgIDMake] = cb;
+        {
+            // One look-up for the common case, a request with a callback.
+            ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(m_LuaFuncDict, msgIDMake, out bool stale);
+            if (stale)
+                entry.Release();
+            entry = cb;
+        }
+        else if (m_LuaFuncDict.Remove(msgIDMake, out var stale))
+        {
+            stale.Release();
+        }
         return msgIDMake;
     }
 
