@@ -1,6 +1,7 @@
 // The request path's own script entry points: SendMessageData and SendMessageDataLock written by hand over the
-// generated ones, and the call of a callback kept as a bare registry reference. A burst of thousands of requests and
-// answers a frame spends most of its time in these two crossings.
+// generated ones, the call of a callback kept as a bare registry reference, and an answer's callback with the scripts'
+// unlock in one call into Lua. A burst of thousands of requests and answers a frame spends most of its time in these
+// crossings.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Sorvik.Lua;
