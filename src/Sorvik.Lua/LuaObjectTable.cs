@@ -56,20 +56,7 @@ internal sealed class LuaObjectTable
     /// <summary>A new handle for <paramref name="obj"/>; with <paramref name="index"/> it becomes the object's indexed handle.</summary>
     public int Add(object obj, int hash, bool index)
     {
-        int h;
-        if (m_FreeCount > 0)
-        {
-            h = m_Free[--m_FreeCount];
-        }
-        else
-        {
-            h = m_NextHandle++;
-            if (h >= m_Slots.Length) Array.Resize(ref m_Slots, m_Slots.Length * 2);
-        }
-        ref Slot slot = ref m_Slots[h];
-        slot.Object = obj;
-        slot.Hash = hash;
-        slot.Next = NotIndexed;
+        int h = NewSlot(obj, hash);
         if (index)
         {
             int old = Find(obj, hash);
@@ -85,6 +72,14 @@ internal sealed class LuaObjectTable
     /// </summary>
     public int AddNew(object obj, int hash)
     {
+        int h = NewSlot(obj, hash);
+        Link(h);
+        return h;
+    }
+
+    /// <summary>A free (or new) slot holding the object, not yet linked into its bucket.</summary>
+    private int NewSlot(object obj, int hash)
+    {
         int h;
         if (m_FreeCount > 0)
         {
@@ -99,7 +94,6 @@ internal sealed class LuaObjectTable
         slot.Object = obj;
         slot.Hash = hash;
         slot.Next = NotIndexed;
-        Link(h);
         return h;
     }
 
