@@ -68,43 +68,15 @@ return step, adopt
             }
 
             object?[] co = adopt.Invoke(value);
-            return co.Length > 0 && co[0] is LuaValue thread ? Drive(step, thread) : null;
+            return co.Length > 0 && co[0] is LuaValue thread ? Run(step, thread, null, 0) : null;
         };
     }
 
-    // A routine given to the engine as it is: the first step runs at the routine's first move, then each wait.
-    private static IEnumerator Drive(LuaFunction step, LuaValue co)
-    {
-        try
-        {
-            while (true)
-            {
-                if (!step.IsAlive || !co.IsAlive) yield break;
-                object?[] r;
-                try { r = step.Invoke(co); }
-                catch (LuaException e)
-                {
-                    LuaLog.Error("script routine failed: " + e.Message);
-                    yield break;
-                }
-                string kind = r.Length > 0 ? r[0] as string ?? "frame" : "done";
-                if (kind is "done" or "stop") yield break;
-                double value = r.Length > 1 && r[1] is double d ? d : 0;
-                switch (kind)
-                {
-                    case "wait": yield return new WaitForSeconds((float)value); break;
-                    case "real": yield return new WaitForSecondsRealtime((float)value); break;
-                    case "step":
-                        for (int i = Math.Max(1, (int)value); i > 0; i--) yield return null;
-                        break;
-                    default: yield return null; break;
-                }
-            }
-        }
-        finally { co.Dispose(); }
-    }
-
-    private static IEnumerator Run(LuaFunction step, LuaValue co, string kind, double value)
+    /// <summary>
+    /// Drives a script routine on the engine: waits as <paramref name="kind"/> asks, then runs the next step, until the
+    /// routine is done. With no kind (a routine handed to the engine as it is) the first step runs at the first move.
+    /// </summary>
+    private static IEnumerator Run(LuaFunction step, LuaValue co, string? kind, double value)
     {
         try
         {
@@ -112,6 +84,7 @@ return step, adopt
             {
                 switch (kind)
                 {
+                    case null: break;
                     case "wait": yield return new WaitForSeconds((float)value); break;
                     case "real": yield return new WaitForSecondsRealtime((float)value); break;
                     case "step":
