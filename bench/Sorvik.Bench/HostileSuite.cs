@@ -190,7 +190,7 @@ public static class HostileSuite
             s.Write("tiny"u8);
         }
         byte[] data = ms.ToArray();
-        DeclareSize(data, "lie.bytes", 1_879_048_192);
+        Sorvik.Engine.Tests.ZipHeaders.DeclareSize(data, "lie.bytes", 1_879_048_192);
         Measure(() =>
         {
             Bundle b = Bundle.LoadFromMemory(data) ?? throw new InvalidDataException("bundle refused at open");
@@ -271,20 +271,6 @@ public static class HostileSuite
     {
         using Stream s = zip.CreateEntry(BundleFormat.IndexEntry).Open();
         s.Write(Encoding.UTF8.GetBytes($$"""{"format":1,"assets":[{"name":"{{entry}}","type":"text","entry":"{{entry}}"}]}"""));
-    }
-
-    /// <summary>Writes a declared uncompressed size into the local and central headers of the named entry.</summary>
-    private static void DeclareSize(byte[] zip, string entry, uint size)
-    {
-        byte[] name = Encoding.UTF8.GetBytes(entry);
-        for (int at = 0; at + 46 < zip.Length; at++)
-        {
-            if (zip[at] != 'P' || zip[at + 1] != 'K') continue;
-            if (zip[at + 2] == 3 && zip[at + 3] == 4 && zip.AsSpan(at + 30).StartsWith(name))
-                BitConverter.TryWriteBytes(zip.AsSpan(at + 22, 4), size);
-            if (zip[at + 2] == 1 && zip[at + 3] == 2 && zip.AsSpan(at + 46).StartsWith(name))
-                BitConverter.TryWriteBytes(zip.AsSpan(at + 24, 4), size);
-        }
     }
 
     private static void RunShell(string command)

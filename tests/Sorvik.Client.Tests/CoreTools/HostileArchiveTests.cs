@@ -53,15 +53,6 @@ public class HostileArchiveTests
         return ms.ToArray();
     }
 
-    /// <summary>Writes a declared uncompressed size into the local and central headers of the only entry.</summary>
-    internal static void DeclareSize(byte[] zip, uint size)
-    {
-        int local = zip.AsSpan().IndexOf("PK\u0003\u0004"u8);
-        int central = zip.AsSpan().IndexOf("PK\u0001\u0002"u8);
-        BitConverter.TryWriteBytes(zip.AsSpan(local + 22, 4), size);
-        BitConverter.TryWriteBytes(zip.AsSpan(central + 24, 4), size);
-    }
-
     private static ZipReader Reader(ScratchDir dir, byte[] zip)
     {
         dir.Write("a.zip", zip);
@@ -87,17 +78,17 @@ public class HostileArchiveTests
         {
             case "huge-from-few":
                 zip = Zip("a.bin", Encoding.ASCII.GetBytes("small"), CompressionLevel.NoCompression);
-                DeclareSize(zip, 1_879_048_192);
+                Sorvik.Engine.Tests.ZipHeaders.DeclareSize(zip, "a.bin", 1_879_048_192);
                 break;
             case "past-bound":
                 var noise = new byte[600_000];
                 new Random(5).NextBytes(noise);
                 zip = Zip("a.bin", noise, CompressionLevel.Optimal);
-                DeclareSize(zip, 200_000_000);
+                Sorvik.Engine.Tests.ZipHeaders.DeclareSize(zip, "a.bin", 200_000_000);
                 break;
             case "more-than-declared":
                 zip = Zip("a.bin", new byte[100_000], CompressionLevel.Optimal);
-                DeclareSize(zip, 1_000);
+                Sorvik.Engine.Tests.ZipHeaders.DeclareSize(zip, "a.bin", 1_000);
                 break;
             default:
                 zip = Zip("a.bin", Encoding.ASCII.GetBytes("stored text that changes"), CompressionLevel.NoCompression);

@@ -104,27 +104,13 @@ public class BundleErrorTests
         var w = new BundleWriter("x.gbundle");
         w.Add("big.bytes", AssetKind.Text, Enumerable.Repeat((byte)'a', 4000).ToArray(), compress: false);
         byte[] data = w.ToBytes();
-        DeclareSize(data, "big.bytes", declared);
+        ZipHeaders.DeclareSize(data, "big.bytes", declared);
         Bundle b = Bundle.LoadFromMemory(data)!;
         long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Null(b.LoadAsset<TextAsset>("big"));
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4 << 20);
         Assert.Contains(host.Log, l => l.Type == LogType.Warning && l.Message.Contains(reason));
         b.Unload(true);
-    }
-
-    /// <summary>Writes a declared uncompressed size into the local and central headers of the named entry.</summary>
-    private static void DeclareSize(byte[] zip, string entry, uint size)
-    {
-        byte[] name = Encoding.UTF8.GetBytes(entry);
-        for (int at = 0; at + 46 < zip.Length; at++)
-        {
-            if (zip[at] != 'P' || zip[at + 1] != 'K') continue;
-            if (zip[at + 2] == 3 && zip[at + 3] == 4 && zip.AsSpan(at + 30).StartsWith(name))
-                BitConverter.TryWriteBytes(zip.AsSpan(at + 22, 4), size);
-            if (zip[at + 2] == 1 && zip[at + 3] == 2 && zip.AsSpan(at + 46).StartsWith(name))
-                BitConverter.TryWriteBytes(zip.AsSpan(at + 24, 4), size);
-        }
     }
 
     private static byte[] Damaged(string damage)
